@@ -1,0 +1,108 @@
+using DuelField.Engine.Scenes;
+
+namespace DuelField.Engine.Hosting;
+
+/// <summary>Every live component in creation order; the host ticks them through this list.</summary>
+public sealed class ComponentRegistry
+{
+    private readonly List<Component?> _items = new();
+    private long _order;
+    private int _holes;
+
+    public int Count => _items.Count - _holes;
+
+    internal void Register(Component c)
+    {
+        c.Order = _order++;
+        _items.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        // Index of a component is stable between compactions, so a linear search from the end is cheap enough
+        // for destruction, which is rare compared with ticking.
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_items[i], c))
+            {
+                _items[i] = null;
+                _holes++;
+                return;
+            }
+        }
+    }
+
+    internal void RunStarts()
+    {
+        var n = _items.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _items[i];
+            if (c != null && !c.Started && c.IsActiveAndEnabled)
+            {
+                c.Started = true;
+                c.Start();
+            }
+        }
+    }
+
+    internal void RunUpdates()
+    {
+        var n = _items.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _items[i];
+            if (c != null && c.Started && c.IsActiveAndEnabled)
+            {
+                c.Update();
+            }
+        }
+    }
+
+    internal void RunLateUpdates()
+    {
+        var n = _items.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _items[i];
+            if (c != null && c.Started && c.IsActiveAndEnabled)
+            {
+                c.LateUpdate();
+            }
+        }
+    }
+
+    internal void RunPause(bool paused)
+    {
+        var n = _items.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = _items[i];
+            if (c != null && c.IsActiveAndEnabled)
+            {
+                c.OnApplicationPause(paused);
+            }
+        }
+    }
+
+    internal void Compact()
+    {
+        if (_holes > 64 && _holes * 4 > _items.Count)
+        {
+            _items.RemoveAll(static c => c == null);
+            _holes = 0;
+        }
+    }
+
+    /// <summary>All live components of a type, in creation order.</summary>
+    public IEnumerable<T> OfType<T>() where T : class
+    {
+        foreach (var c in _items)
+        {
+            if (c is T t)
+            {
+                yield return t;
+            }
+        }
+    }
+}

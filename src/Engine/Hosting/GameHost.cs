@@ -1,0 +1,146 @@
+using DuelField.Engine.Input;
+using DuelField.Engine.Rendering;
+using DuelField.Engine.Scenes;
+using DuelField.Engine.Timing;
+
+namespace DuelField.Engine.Hosting;
+
+/// <summary>
+/// The frame loop, shared by the windowed and headless drivers. One frame (<see cref="RunFrame"/>):
+/// <list type="number">
+/// <item>a pending scene load is applied; the touch source fills <see cref="Touch"/>;</item>
+/// <item>the scene's fixed-step systems (physics, 0.02 scaled-second steps) advance by the frame's scaled time; trigger contacts are delivered after each step;</item>
+/// <item>components that have not started get <c>Start</c>; then frame ticks (<c>Update</c>) in creation order;</item>
+/// <item>stepped routines, due delayed calls, async continuations and timed waits;</item>
+/// <item>late frame ticks (<c>LateUpdate</c>);</item>
+/// <item>rendering (nothing headless); end-of-frame hooks (the preferences store persists a pending change).</item>
+/// </list>
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly List<Action> _endOfFrame = new();
+    private readonly List<Action> _shutdown = new();
+    private bool _disposed;
+
+    public GameHost(ulong seed = 1)
+    {
+        Clock = new Clock();
+        Log = new GameLog(() => Clock.RealTimeSinceStartup);
+        Rng = new Rng(seed);
+        Components = new ComponentRegistry();
+        DelayedCalls = new DelayedCalls(Clock);
+        Routines = new RoutineRunner(Clock);
+        MainThread = new MainThreadContext(Clock);
+        Scenes = new SceneManager(this);
+        Routines.Faulted += (r, ex) => Log.Error($"routine of {r.Owner?.GetType().Name ?? "host"} failed: {ex}");
+        MainThread.Faulted += ex => Log.Error($"async continuation failed: {ex}");
+    }
+
+    public Clock Clock { get; }
+    public GameLog Log { get; }
+    public Rng Rng { get; }
+    public ComponentRegistry Components { get; }
+    public DelayedCalls DelayedCalls { get; }
+    public RoutineRunner Routines { get; }
+    public MainThreadContext MainThread { get; }
+    public SceneManager Scenes { get; }
+    public TouchScreen Touch { get; } = new();
+    public ScreenInfo Screen { get; } = new();
+    public ServiceRegistry Services { get; } = new();
+    public StatusRegistry Status { get; } = new();
+    public IRenderer Renderer { get; set; } = NullRenderer.Instance;
+    public ITouchSource? TouchSource { get; set; }
+
+    /// <summary>Tests set this so a failing component fails the test instead of being logged.</summary>
+    public bool RethrowComponentExceptions { get; set; }
+
+    public bool QuitRequested { get; private set; }
+    public bool IsHeadless { get; set; } = true;
+
+    /// <summary>Runs at the end of every frame, after rendering.</summary>
+    public void AddEndOfFrameHook(Action hook) => _endOfFrame.Add(hook);
+
+    /// <summary>Runs once when the host shuts down (window closed, frames done, quit requested).</summary>
+    public void AddShutdownHook(Action hook) => _shutdown.Add(hook);
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> real seconds.</summary>
+    public void RunFrame(double realDeltaSeconds)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        try
+        {
+            Clock.BeginFrame(realDeltaSeconds);
+            Guard(Scenes.ApplyPending, "scene load");
+
+            Touch.Clear();
+            TouchSource?.Fill(Touch, Clock.FrameCount, Screen.Width, Screen.Height);
+
+            var systems = Scenes.Current.FixedStepSystems;
+            for (var i = 0; i < systems.Count; i++)
+            {
+                systems[i].Advance(Clock.DeltaTime);
+            }
+
+            Components.RunStarts();
+            Components.RunUpdates();
+
+            Routines.Tick();
+            DelayedCalls.RunDue();
+            MainThread.Pump();
+
+            Components.RunLateUpdates();
+
+            Renderer.Render(this);
+            for (var i = 0; i < _endOfFrame.Count; i++)
+            {
+                _endOfFrame[i]();
+            }
+            Components.Compact();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Delivers the application pause or resume notification to every active component.</summary>
+    public void SetPaused(bool paused) => Components.RunPause(paused);
+
+    private void Guard(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex) when (!RethrowComponentExceptions)
+        {
+            Log.Error($"{what} failed: {ex}");
+        }
+    }
+
+    /// <summary>Runs the shutdown hooks once (persisting the preferences store) and unloads the scene.</summary>
+    public void Shutdown()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        foreach (var hook in _shutdown)
+        {
+            try
+            {
+                hook();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"shutdown hook failed: {ex.Message}");
+            }
+        }
+    }
+
+    public void Dispose() => Shutdown();
+}
