@@ -1,0 +1,17 @@
+using System.Numerics;
+using DuelField.Engine.Scenes;
+
+namespace DuelField.Engine.Rendering;
+
+/// <summary>One primitive attached to a bone: drawn at bone's world matrix × <see cref="Local"/>.</summary>
+public readonly record struct SkinPart(Transform Bone, PrimitiveKind Kind, Matrix4x4 Local, Material? Material = null);
+
+/// <summary>
+/// A character mesh made of primitives that follow the bones of a skeleton (the fighters' "body" and "head").
+/// Every part without its own material uses <see cref="SharedMaterial"/>, so swapping it recolours the fighter.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Component
+{
+    public Material? SharedMaterial { get; set; }
+    public List<SkinPart> Parts { get; } = new();
+}
