@@ -1,5 +1,4 @@
 using System.Numerics;
-using DuelField.Engine.Physics;
 using DuelField.Engine.Scenes;
 
 namespace DuelField.Game;
@@ -146,13 +145,7 @@ public sealed partial class MainProcessCode
         var r3 = rng.Range(-1f, 1f);
         var r4 = rng.Range(-1f, 1f);
         var r5 = rng.Range(-1f, 1f);
-        var body = coin.GetComponent<RigidBody>();
-        if (body != null)
-        {
-            body.Position = position;
-            body.ApplyImpulse(new Vector3(5 * r1, up, 5 * r2));
-            body.ApplyTorqueImpulse(new Vector3(10 * r3, 10 * r4, 10 * r5));
-        }
+        fightKickBody(coin, position, new Vector3(5 * r1, up, 5 * r2), new Vector3(10 * r3, 10 * r4, 10 * r5));
         return coin;
     }
 

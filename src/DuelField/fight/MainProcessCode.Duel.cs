@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using DuelField.Engine.Animation;
-using DuelField.Engine.Physics;
 using DuelField.Engine.Rendering;
-using DuelField.Engine.Rigs;
 using DuelField.Engine.Scenes;
 using DuelField.Input;
 
@@ -308,36 +306,27 @@ public sealed partial class MainProcessCode
             return;
         }
         var dt = Host.Clock.DeltaTime;
-        foreach (var body in fighter.GetComponentsInChildren<RigidBody>())
-        {
-            if (type != 0)
-            {
-                body.ApplyImpulse(new Vector3(speed * dt, speed * dt, 0));
-            }
-            else if (!free)
-            {
-                body.ApplyImpulse(new Vector3(-speed * dt, speed * dt, 0));
-            }
-            body.AddTorque(new Vector3(1000, 1000, 0));
-        }
+        Vector3? impulse = type != 0 ? new Vector3(speed * dt, speed * dt, 0)
+            : free ? null : new Vector3(-speed * dt, speed * dt, 0);
+        fightLaunchBodies(fighter, impulse, new Vector3(1000, 1000, 0));
     }
 
     // Rig settings, scheduled by name by the flow.
-    public void invoke_player_pm_dead() => setRig(objectPlayer, PuppetState.Dead, PuppetMode.Active);
-    public void invoke_player_pm_kinematic() => setRig(objectPlayer, PuppetState.Alive, PuppetMode.Kinematic);
-    public void invoke_player_pm_active() => setRig(objectPlayer, PuppetState.Alive, PuppetMode.Active);
-    public void invoke_enemy_pm_dead_0() => setRig(enemyAt(current_enemy), PuppetState.Dead, PuppetMode.Active);
-    public void invoke_enemy_pm_dead_1() => setRig(enemyAt(current_enemy + 1), PuppetState.Dead, PuppetMode.Active);
-    public void invoke_enemy_pm_dead_2() => setRig(enemyAt(current_enemy + 2), PuppetState.Dead, PuppetMode.Active);
-    public void invoke_enemy_pm_kinematic() => setRig(enemyAt(current_enemy), PuppetState.Alive, PuppetMode.Kinematic);
-    public void invoke_enemy_pm_active() => setRig(enemyAt(current_enemy), PuppetState.Alive, PuppetMode.Active);
+    public void invoke_player_pm_dead() => setRig(objectPlayer, dead: true, kinematic: false);
+    public void invoke_player_pm_kinematic() => setRig(objectPlayer, dead: false, kinematic: true);
+    public void invoke_player_pm_active() => setRig(objectPlayer, dead: false, kinematic: false);
+    public void invoke_enemy_pm_dead_0() => setRig(enemyAt(current_enemy), dead: true, kinematic: false);
+    public void invoke_enemy_pm_dead_1() => setRig(enemyAt(current_enemy + 1), dead: true, kinematic: false);
+    public void invoke_enemy_pm_dead_2() => setRig(enemyAt(current_enemy + 2), dead: true, kinematic: false);
+    public void invoke_enemy_pm_kinematic() => setRig(enemyAt(current_enemy), dead: false, kinematic: true);
+    public void invoke_enemy_pm_active() => setRig(enemyAt(current_enemy), dead: false, kinematic: false);
 
     // Slots 0..2; a stage with fewer opponents simply has nothing in the empty slots.
     public void enemy_pm_all_AA()
     {
         for (var i = 0; i < 3; i++)
         {
-            setRig(objectEnemy[i], PuppetState.Alive, PuppetMode.Active);
+            setRig(objectEnemy[i], dead: false, kinematic: false);
         }
     }
 
@@ -345,7 +334,7 @@ public sealed partial class MainProcessCode
     {
         for (var i = 0; i < 3; i++)
         {
-            setRig(objectEnemy[i], PuppetState.Alive, PuppetMode.Kinematic);
+            setRig(objectEnemy[i], dead: false, kinematic: true);
         }
     }
 
@@ -357,16 +346,7 @@ public sealed partial class MainProcessCode
     private SceneObject? enemyAt(int index) =>
         index >= 0 && index < objectEnemy.Length && objectEnemy[index] is { IsDestroyed: false } e ? e : null;
 
-    private static void setRig(SceneObject? fighter, PuppetState rigState, PuppetMode mode)
-    {
-        var rig = fighter?.Find("RagdollRig")?.GetComponent<PuppetRig>();
-        if (rig == null)
-        {
-            return;
-        }
-        rig.State = rigState;
-        rig.Mode = mode;
-    }
+    private static void setRig(SceneObject? fighter, bool dead, bool kinematic) => fightSetRig(fighter?.Find("RagdollRig"), dead, kinematic);
 
     private static void poseFighter(SceneObject? fighter, string inner, float normalizedTime)
     {
@@ -399,7 +379,8 @@ public sealed partial class MainProcessCode
     /// <summary>"FIRE:" and the energy with two decimals, as "N2" shows it, from a table.</summary>
     public static string fireLabel(float value)
     {
-        var hundredths = (int)Math.Round((decimal)value * 100m, MidpointRounding.AwayFromZero);
+        // The float's exact value, ties to even, as the formatter reads it (×100 in double is exact for a float).
+        var hundredths = (int)Math.Round((double)value * 100.0, MidpointRounding.ToEven);
         if (hundredths < 0 || hundredths >= FireLabels.Length)
         {
             return "FIRE:" + value.ToString("N2", CultureInfo.InvariantCulture);

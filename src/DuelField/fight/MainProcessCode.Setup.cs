@@ -1,7 +1,6 @@
 using System.Numerics;
 using DuelField.Engine.Animation;
 using DuelField.Engine.Rendering;
-using DuelField.Engine.Rigs;
 using DuelField.Engine.Scenes;
 
 namespace DuelField.Game;
@@ -379,12 +378,7 @@ public sealed partial class MainProcessCode
             setFighterFire(spin, new_chara_index, false);
         }
 
-        var rig = spin.Find("RagdollRig")?.GetComponent<PuppetRig>();
-        if (rig != null)
-        {
-            rig.State = PuppetState.Alive;
-            rig.Mode = PuppetMode.Kinematic;
-        }
+        fightSetRig(spin.Find("RagdollRig"), dead: false, kinematic: true);
         spin.Transform.Position = new Vector3(0.15f, -2, 980);
         var euler = spin.Transform.LocalEulerAngles;
         spin.Transform.LocalEulerAngles = euler with { Y = 210 };

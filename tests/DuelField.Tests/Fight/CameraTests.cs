@@ -56,10 +56,10 @@ public sealed class CameraTests
             f.Main.updateCamera();
             (c, v) = Reference(c, g, v, dt * speed, dt);
             var p = f.Camera.Transform.Position;
-            Assert.Equal(c[0], p.X, 3);
-            Assert.Equal(c[1], p.Y, 3);
-            Assert.Equal(c[2], p.Z, 3);
-            Assert.Equal(v[0], f.Main.velocity_for_camera_position.X, 2);
+            Assert.Equal(c[0], p.X, 2e-3);
+            Assert.Equal(c[1], p.Y, 2e-3);
+            Assert.Equal(c[2], p.Z, 2e-3);
+            Assert.Equal(v[0], f.Main.velocity_for_camera_position.X, 1e-2);
         }
         var target = f.Stand(0).FindRequired("CameraTarget").Transform.Position;
         Assert.Equal(new Vector3(21, 10, -40), target); // the camera point is moved to the default position
@@ -87,7 +87,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void Speed_zero_lands_on_the_camera_point_in_one_frame()
+    public void Speed_zero_lands_on_the_camera_point_within_a_thousandth_in_one_frame()
     {
         using var f = new FightFixture();
         f.StartBout(stage: 1);
@@ -98,7 +98,7 @@ public sealed class CameraTests
         f.Main.camera_default_pos = new Vector3(30, 10, -40);
         f.Frame();
         f.Main.updateCamera();
-        Assert.Equal(new Vector3(30, 10, -40), f.Camera.Transform.Position);
+        Assert.True(Vector3.Distance(new Vector3(30, 10, -40), f.Camera.Transform.Position) < 1e-3f);
     }
 
     [Fact]

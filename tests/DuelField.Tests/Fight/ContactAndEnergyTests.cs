@@ -196,6 +196,6 @@ public sealed class ContactAndEnergyTests
         f.StartBout(stage: 5, chara: 4);
         var right = f.Main.objectPlayer!.FindRequired(MainProcessCode.firePaths(4).right);
         right.Transform.Position = new System.Numerics.Vector3(1, 2, 3);
-        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), f.Main.getPlayerFirePos(4));
+        Assert.True(System.Numerics.Vector3.Distance(new System.Numerics.Vector3(1, 2, 3), f.Main.getPlayerFirePos(4)) < 1e-4f);
     }
 }

@@ -45,7 +45,8 @@ public sealed class OpponentStatusTests
         for (var i = 0; i < expected.Length; i++)
         {
             Assert.Equal(expected[i].Item2, trace[i].status);
-            Assert.InRange(trace[i].time, expected[i].Item1 - 2 * FightFixture.Dt, expected[i].Item1 + 2 * FightFixture.Dt);
+            // Within a few frames: the decision acts on the frame after the wait runs out, and timers sum floats.
+            Assert.InRange(trace[i].time, expected[i].Item1 - 2 * FightFixture.Dt, expected[i].Item1 + 4 * FightFixture.Dt);
         }
     }
 
@@ -58,11 +59,14 @@ public sealed class OpponentStatusTests
         f.Frame();
         f.Main.updateEnemy();
         Assert.Equal(0.5f + 1.5f * FightFixture.Dt, f.Main.enemy_normal_pos, 5);
-        for (var i = 0; i < 20; i++)
+        var frames = 1;
+        while (f.Main.enemy_status == Attack && frames < 100)
         {
             f.Frame();
             f.Main.updateEnemy();
+            frames++;
         }
+        Assert.Equal((int)MathF.Ceiling(0.5f / (1.5f * FightFixture.Dt)), frames);
         Assert.Equal(1f, f.Main.enemy_normal_pos);
         Assert.Equal(Avoid, f.Main.enemy_status);
         Assert.Equal(3f, f.Main.enemy_avoid_timer);
