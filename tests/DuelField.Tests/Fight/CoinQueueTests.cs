@@ -189,3 +189,50 @@ public sealed class CoinQueueTests
         Assert.Equal(scale, f.CoinCounter.Transform.LocalScale);
     }
 }
+
+public sealed class CoinFlightTests
+{
+    [Fact]
+    public void Coins_burst_upward_spin_and_fall_back_as_rigid_bodies()
+    {
+        using var f = new FightFixture(seed: 3);
+        f.Main.templateCoin = Scenes.Props.CoinTemplates.Coin;
+        f.Main.templateTresureCoin = Scenes.Props.CoinTemplates.TresureCoin;
+        var world = Engine.Physics.PhysicsWorld.Of(f.Scene);
+        world.Gravity = MainProcessCode.GRAVITY;
+        f.StartBout(stage: 1);
+        f.Main.addCoin(4, 0);
+        f.Main.addTresureCoin(4);
+
+        var top = new float[4];
+        for (var i = 0; i < 40; i++)
+        {
+            f.Frame();
+            world.Advance(FightFixture.Dt);
+            f.Main.runCoin();
+            f.Main.runTresureCoin();
+            for (var s = 0; s < 4; s++)
+            {
+                if (f.Main.objectCoins[s] is { } c)
+                {
+                    top[s] = MathF.Max(top[s], c.Transform.Position.Y);
+                }
+            }
+        }
+
+        for (var s = 0; s < 4; s++)
+        {
+            var coin = f.Main.objectCoins[s]!;
+            var body = coin.GetComponent<Engine.Physics.RigidBody>()!;
+            var start = f.Main.coin_pos[s] + new Vector3(6, 5, 0);
+            // An impulse of 15 on a coin of mass 1 rises about 15² / (2 · 49) ≈ 2.3 units before it falls.
+            Assert.InRange(top[s] - start.Y, 1.5f, 2.6f);
+            Assert.True(coin.Transform.Position.Y < top[s] - 1);
+            Assert.True(body.AngularVelocity.Length() > 0.5f);
+            Assert.InRange(MathF.Abs(coin.Transform.Position.X - start.X), 0, 5.1f); // at most 5 per second sideways, for a second
+        }
+        var tresure = f.Main.objectTresureCoins[0]!;
+        var open = f.Stand(0).FindRequired("goal/chest_open").Transform.Position;
+        Assert.True(tresure.Transform.Position.Y > open.Y + 2 + 4); // 35 up: much higher
+    }
+}
