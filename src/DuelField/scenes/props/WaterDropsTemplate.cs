@@ -13,7 +13,7 @@ public static class WaterDropsTemplate
     public const string Name = "water drops";
 
     /// <summary>World height of the water surface of the water stage (its ground's sea sits here).</summary>
-    public const float WaterLevel = -12.5f;
+    public const float WaterLevel = -12f;
 
     private static readonly Material Foam = new("splash foam")
     {
