@@ -1,6 +1,9 @@
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Raylib;
+using DuelField.Engine.Services;
+using DuelField.Engine.Storage;
 using DuelField.Scenes;
+using DuelField.Tuning;
 
 namespace DuelField;
 
@@ -20,8 +23,29 @@ public static class GameApp
         };
         host.Screen.Set(options.WindowWidth, options.WindowHeight);
         SceneCatalog.RegisterAll(host);
+        RegisterControllerServices(host, options);
         return host;
     }
+
+    /// <summary>The system language, the tuning file's address and the saved-progress file the controller uses.</summary>
+    private static void RegisterControllerServices(GameHost host, GameOptions options)
+    {
+        host.Services.Register<ISystemLanguage>(options.Lang != null ? new SystemLanguage(options.Lang) : SystemLanguage.FromEnvironment());
+        var tuning = options.TuningUrl != null ? TuningEndpoint.At(options.TuningUrl) : TuningEndpoint.Embedded();
+        host.Services.Register(tuning);
+        host.AddShutdownHook(tuning.Dispose);
+        if (!host.Services.Has<IUrlOpener>())
+        {
+            host.Services.Register<IUrlOpener>(options.Headless ? new RecordingUrlOpener() : new UrlOpener());
+        }
+        if (options.DataDir != null)
+        {
+            host.Prefs = PreferencesStore.Open(options.DataDir, host.Log, PreferencesFileName);
+        }
+        host.Prefs ??= PreferencesStore.InMemory();
+    }
+
+    public const string PreferencesFileName = "prefs.json";
 
     public static int Run(GameOptions options)
     {

@@ -16,4 +16,7 @@ public sealed record GameOptions
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
     public string? SnapshotPath { get; init; }
+
+    /// <summary>The system language as a code ("ja", "en"); null asks the operating system.</summary>
+    public string? Lang { get; init; }
 }

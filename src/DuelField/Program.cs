@@ -19,11 +19,13 @@ public static class Program
         var record = new Option<string>("--record") { Description = "Write every frame's delta time and touches as JSON lines." };
         var replay = new Option<string>("--replay") { Description = "Feed a recorded session back instead of the mouse." };
         var snapshot = new Option<string>("--snapshot") { Description = "Write the store's contents and the game's status as JSON at exit." };
+        var lang = new Option<string>("--lang") { Description = "System language code (e.g. ja, en) instead of the OS locale." };
 
         var root = new RootCommand("DuelField: a portrait push-duel game.")
         {
             window, headless, frames, seed, dataDir, tuningUrl, scene, screenshot, logLevel, record, replay, snapshot,
         };
+        root.Options.Add(lang);
 
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -53,7 +55,25 @@ public static class Program
             RecordPath = parse.GetValue(record),
             ReplayPath = parse.GetValue(replay),
             SnapshotPath = parse.GetValue(snapshot),
+            Lang = parse.GetValue(lang),
         };
+        if (options.TuningUrl != null)
+        {
+            try
+            {
+                Tuning.TuningEndpoint.Validate(options.TuningUrl);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine($"duelfield: --tuning-url: {e.Message}");
+                return 2;
+            }
+        }
+        if (options.Lang != null && Engine.Services.SystemLanguage.Normalize(options.Lang) == null)
+        {
+            Console.Error.WriteLine($"duelfield: --lang expects a language code such as ja or en, got '{options.Lang}'.");
+            return 2;
+        }
         var size = parse.GetValue(window);
         if (size != null)
         {
