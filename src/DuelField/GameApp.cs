@@ -51,6 +51,7 @@ public static class GameApp
     {
         var host = CreateHost(options);
         host.Log.AddSink(line => Console.Out.WriteLine($"[{line.RealTime,9:F3}] {line.Text}"));
+        Operator.OperatorHooks.Attach(host, options);
         host.Scenes.LoadScene(options.StartScene);
         if (options.Headless)
         {

@@ -19,4 +19,10 @@ public sealed record GameOptions
 
     /// <summary>The system language as a code ("ja", "en"); null asks the operating system.</summary>
     public string? Lang { get; init; }
+
+    /// <summary>Skill of the autoplay player (0..1) driving the touch screen, or null for a person.</summary>
+    public double? Autoplay { get; init; }
+
+    /// <summary>JSON-lines file of the match flow's moments, or null.</summary>
+    public string? TracePath { get; init; }
 }

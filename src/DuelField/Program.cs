@@ -7,6 +7,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (Operator.OperatorCommands.Handles(args))
+        {
+            return Operator.OperatorCommands.Run(args);
+        }
         var window = new Option<string>("--window") { Description = "Window size WxH in pixels (default 540x960)." };
         var headless = new Option<bool>("--headless") { Description = "Run without a display at a fixed 1/60 s step." };
         var frames = new Option<long>("--frames") { Description = "Stop after N frames (headless: required; windowed: 0 = until closed)." };
@@ -26,6 +30,14 @@ public static class Program
             window, headless, frames, seed, dataDir, tuningUrl, scene, screenshot, logLevel, record, replay, snapshot,
         };
         root.Options.Add(lang);
+        var autoplay = new Option<double?>("--autoplay")
+        {
+            Description = "Let the program play through the touch screen; skill 0..1 (default 1.0). Subcommands: validate-tuning FILE|URL, balance (see their --help).",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var trace = new Option<string>("--trace") { Description = "Write the match flow's moments (bouts, coins, stages) as JSON lines." };
+        root.Options.Add(autoplay);
+        root.Options.Add(trace);
 
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -56,7 +68,14 @@ public static class Program
             ReplayPath = parse.GetValue(replay),
             SnapshotPath = parse.GetValue(snapshot),
             Lang = parse.GetValue(lang),
+            Autoplay = parse.GetResult(autoplay) != null ? parse.GetValue(autoplay) ?? 1.0 : null,
+            TracePath = parse.GetValue(trace),
         };
+        if (options.Autoplay is { } skill && (!double.IsFinite(skill) || skill < 0 || skill > 1))
+        {
+            Console.Error.WriteLine($"duelfield: --autoplay expects a skill from 0 to 1, got {skill.ToString(CultureInfo.InvariantCulture)}.");
+            return 2;
+        }
         if (options.TuningUrl != null)
         {
             try

@@ -1,0 +1,129 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace DuelField.Operator;
+
+/// <summary>
+/// "duelfield balance [--tuning FILE|URL] [--runs N] [--skill S…] [--stages A-B] [--seed S] [--out DIR] [--jobs N]",
+/// and the hidden child verb each parallel run is started with.
+/// </summary>
+public static class BalanceCommand
+{
+    /// <summary>The verb a child run is started with; not meant to be typed.</summary>
+    public const string ChildVerb = "balance-run";
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        var tuning = new Option<string>("--tuning") { Description = "Tuning file or address (default: the bundled file)." };
+        var runs = new Option<int>("--runs") { Description = "Runs per skill (default 10).", DefaultValueFactory = _ => 10 };
+        var skill = new Option<double[]>("--skill")
+        {
+            Description = "Skills from 0 to 1, one line per skill in the charts (default 1.0 0.6 0.3).",
+            AllowMultipleArgumentsPerToken = true,
+            DefaultValueFactory = _ => [1.0, 0.6, 0.3],
+        };
+        var stages = new Option<string>("--stages") { Description = "Stage indexes A-B, 0 to 44 (default 0-44).", DefaultValueFactory = _ => "0-44" };
+        var seed = new Option<ulong>("--seed") { Description = "Seed of the whole run; each run's seed is derived from it (default 1).", DefaultValueFactory = _ => 1UL };
+        var outDir = new Option<string>("--out") { Description = "Folder of the report (default balance-report).", DefaultValueFactory = _ => "balance-report" };
+        var jobs = new Option<int>("--jobs") { Description = "Runs at the same time (default: one per core).", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var command = new RootCommand("Plays the campaign headless with the autoplay player and reports difficulty and economy per stage.")
+        {
+            tuning, runs, skill, stages, seed, outDir, jobs,
+        };
+        var parse = command.Parse(args);
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            return parse.Invoke();
+        }
+        var problems = parse.Errors.Select(e => e.Message).ToList();
+        var range = parse.GetValue(stages)!;
+        if (!TryParseStages(range, out var first, out var last))
+        {
+            problems.Add($"--stages expects A-B with 0 <= A <= B <= 44, got '{range}'");
+        }
+        var skills = parse.GetValue(skill) ?? [];
+        if (skills.Length == 0 || skills.Any(s => !double.IsFinite(s) || s < 0 || s > 1))
+        {
+            problems.Add("--skill expects numbers from 0 to 1");
+        }
+        if (parse.GetValue(runs) < 1)
+        {
+            problems.Add("--runs must be 1 or more");
+        }
+        if (parse.GetValue(jobs) < 1)
+        {
+            problems.Add("--jobs must be 1 or more");
+        }
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems)
+            {
+                errors.WriteLine($"duelfield balance: {p}");
+            }
+            return 2;
+        }
+        var settings = new BalanceSettings
+        {
+            Tuning = parse.GetValue(tuning),
+            Runs = parse.GetValue(runs),
+            Skills = skills.Distinct().ToList(),
+            FirstStage = first,
+            LastStage = last,
+            Seed = parse.GetValue(seed),
+            OutDir = parse.GetValue(outDir)!,
+            Jobs = parse.GetValue(jobs),
+        };
+        var interactive = ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected;
+        return new BalanceRunner(settings, output, interactive).Run();
+    }
+
+    public static bool TryParseStages(string text, out int first, out int last)
+    {
+        first = last = 0;
+        var parts = text.Split('-');
+        if (parts.Length == 1 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out first))
+        {
+            last = first;
+            return first is >= 0 and <= 44;
+        }
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out first)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out last)
+            && first >= 0 && first <= last && last <= 44;
+    }
+
+    /// <summary>The child verb: one run, its progress on standard output.</summary>
+    public static int RunChild(string[] args, TextWriter output, TextWriter errors)
+    {
+        var skill = new Option<double>("--skill") { Required = true };
+        var seed = new Option<ulong>("--seed") { Required = true };
+        var stages = new Option<string>("--stages") { Required = true };
+        var tuning = new Option<string>("--tuning") { Required = true };
+        var dataDir = new Option<string>("--data-dir") { Required = true };
+        var trace = new Option<string>("--trace") { Required = true };
+        var stuck = new Option<long>("--stuck-frames") { DefaultValueFactory = _ => 200_000L };
+        var command = new RootCommand("One balance run (started by 'duelfield balance').") { skill, seed, stages, tuning, dataDir, trace, stuck };
+        var parse = command.Parse(args);
+        if (parse.Errors.Count > 0 || !TryParseStages(parse.GetValue(stages) ?? "", out var first, out var last)
+            || parse.GetValue(skill) is < 0 or > 1)
+        {
+            foreach (var e in parse.Errors)
+            {
+                errors.WriteLine($"duelfield {ChildVerb}: {e.Message}");
+            }
+            errors.WriteLine($"duelfield {ChildVerb}: bad arguments");
+            return 2;
+        }
+        return BalanceChild.Run(new BalanceRunSpec
+        {
+            Skill = parse.GetValue(skill),
+            Seed = parse.GetValue(seed),
+            FirstStage = first,
+            LastStage = last,
+            TuningFile = parse.GetValue(tuning)!,
+            DataDir = parse.GetValue(dataDir)!,
+            TracePath = parse.GetValue(trace)!,
+            StuckFrames = parse.GetValue(stuck),
+        }, output);
+    }
+}

@@ -1,0 +1,321 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using DuelField.Tuning;
+
+namespace DuelField.Operator;
+
+/// <summary>What the operator asked the balance run for.</summary>
+public sealed record BalanceSettings
+{
+    public string? Tuning { get; init; }
+    public int Runs { get; init; } = 10;
+    public IReadOnlyList<double> Skills { get; init; } = [1.0, 0.6, 0.3];
+    public int FirstStage { get; init; }
+    public int LastStage { get; init; } = 44;
+    public ulong Seed { get; init; } = 1;
+    public string OutDir { get; init; } = "balance-report";
+    public int Jobs { get; init; } = Environment.ProcessorCount;
+    public long StuckFrames { get; init; } = 200_000;
+
+    /// <summary>How a child is started: the program and the arguments before the child's own (null: this executable).</summary>
+    public IReadOnlyList<string>? ChildCommand { get; init; }
+}
+
+/// <summary>
+/// Plays the campaign headless with the autoplay player in many child processes of this executable at once (the
+/// game keeps a few process-wide statics, so one run per process), shows a progress bar, then aggregates the
+/// children's traces into the report.
+/// </summary>
+public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, bool interactive)
+{
+    private readonly object _gate = new();
+    private int _stagesDone;
+    private int _runsDone;
+    private int _running;
+    private int _stuck;
+    private int _totalStages;
+    private readonly Stopwatch _clock = new();
+
+    public BalanceReport? Report { get; private set; }
+
+    /// <summary>Runs everything; returns the exit code (0 done, 1 tuning file refused or runs failed).</summary>
+    public int Run()
+    {
+        TuningSource source;
+        try
+        {
+            source = TuningSource.Load(settings.Tuning);
+        }
+        catch (TuningSourceException e)
+        {
+            console.WriteLine($"duelfield balance: {e.Message}");
+            return 1;
+        }
+        var validation = TuningValidator.Validate(source.Bytes, source.Name);
+        if (!validation.WouldLoad)
+        {
+            console.Write(validation.Format());
+            console.WriteLine("duelfield balance: the game would not load this tuning file; nothing was played.");
+            return 1;
+        }
+        var table = new DataCode();
+        table.FillBuiltIn();
+        TuningReader.Apply(new StreamReader(new MemoryStream(source.Bytes), Encoding.UTF8, true).ReadToEnd(), table, japanese: false);
+
+        var outDir = Path.GetFullPath(settings.OutDir);
+        var runsDir = Path.Combine(outDir, "runs");
+        var workDir = Path.Combine(outDir, "work");
+        Directory.CreateDirectory(runsDir);
+        var tuningCopy = Path.Combine(outDir, "tuning.json");
+        File.WriteAllBytes(tuningCopy, source.Bytes);
+
+        var specs = new List<BalanceRunSpec>();
+        for (var k = 0; k < settings.Skills.Count; k++)
+        {
+            for (var r = 0; r < settings.Runs; r++)
+            {
+                var name = string.Create(CultureInfo.InvariantCulture, $"skill-{settings.Skills[k]:0.##}-run-{r:000}");
+                specs.Add(new BalanceRunSpec
+                {
+                    Skill = settings.Skills[k],
+                    Seed = RunSeed(settings.Seed, r),
+                    FirstStage = settings.FirstStage,
+                    LastStage = settings.LastStage,
+                    TuningFile = tuningCopy,
+                    DataDir = Path.Combine(workDir, name),
+                    TracePath = Path.Combine(runsDir, name + ".jsonl"),
+                    StuckFrames = settings.StuckFrames,
+                });
+            }
+        }
+        _totalStages = specs.Count * (settings.LastStage - settings.FirstStage + 1);
+        console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"duelfield balance: {specs.Count} runs of stages {settings.FirstStage}-{settings.LastStage} (skills {string.Join(" ", settings.Skills.Select(s => s.ToString("0.##", CultureInfo.InvariantCulture)))}), {Math.Min(settings.Jobs, specs.Count)} at a time; tuning {source.Name} sha256 {validation.Sha256}"));
+
+        _clock.Start();
+        var results = new ConcurrentBag<BalanceRunTrace>();
+        var failures = new ConcurrentBag<string>();
+        using (var ticker = new Timer(_ => DrawProgress(), null, 0, interactive ? 250 : 10_000))
+        {
+            // One thread per slot: each waits on its child process, so pool threads would only ramp up slowly.
+            var queue = new ConcurrentQueue<BalanceRunSpec>(specs);
+            var workers = Enumerable.Range(0, Math.Clamp(settings.Jobs, 1, specs.Count == 0 ? 1 : specs.Count)).Select(_ => new Thread(() =>
+            {
+                while (queue.TryDequeue(out var spec))
+                {
+                    var (trace, error) = RunChild(spec);
+                    if (trace != null)
+                    {
+                        results.Add(trace);
+                    }
+                    if (error != null)
+                    {
+                        failures.Add(error);
+                    }
+                }
+            }) { IsBackground = true, Name = "balance run" }).ToList();
+            workers.ForEach(w => w.Start());
+            workers.ForEach(w => w.Join());
+        }
+        _clock.Stop();
+        DrawProgress();
+        if (interactive)
+        {
+            console.WriteLine();
+        }
+        foreach (var failure in failures)
+        {
+            console.WriteLine("duelfield balance: " + failure);
+        }
+        try
+        {
+            Directory.Delete(workDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+
+        var runs = results.OrderBy(r => r.Skill).ThenBy(r => r.Seed).ToList();
+        Report = new BalanceReport
+        {
+            TuningSource = source.Name,
+            TuningSha256 = validation.Sha256,
+            Seed = settings.Seed,
+            FirstStage = settings.FirstStage,
+            LastStage = settings.LastStage,
+            RunsPerSkill = settings.Runs,
+            Jobs = Math.Min(settings.Jobs, specs.Count),
+            WallSeconds = _clock.Elapsed.TotalSeconds,
+            SequentialSeconds = runs.Sum(r => r.WallSeconds),
+            Prices = table.OPEN_COINS.Take(Game.MainProcessCode.CHARA_MAX).ToList(),
+            StageEnemies = table.STAGE_ENEMY_MAX.ToList(),
+            BonusStages = Enumerable.Range(0, DataCode.STAGE_MAX).Select(i => table.BONUS_STAGE[i] == 1 || table.STAGE_TYPE[i] == 4).ToList(),
+            RepeatCommand = RepeatCommand(),
+            Skills = BalanceReport.Aggregate(runs, settings.FirstStage, settings.LastStage, table.OPEN_COINS.Take(Game.MainProcessCode.CHARA_MAX).ToList()),
+        };
+        Report.WriteTo(outDir);
+        console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"duelfield balance: {runs.Count} runs in {_clock.Elapsed.TotalSeconds:0.0} s (runs' own time {Report.SequentialSeconds:0.0} s, speed-up {Report.SequentialSeconds / Math.Max(0.001, Report.WallSeconds):0.0}x); report in {outDir}"));
+        return failures.IsEmpty && runs.Count == specs.Count ? 0 : 1;
+    }
+
+    /// <summary>The seed of run <paramref name="run"/>: the same for every skill, so skills meet the same draws.</summary>
+    public static ulong RunSeed(ulong seed, int run)
+    {
+        var z = seed + 0x9E3779B97F4A7C15UL * (ulong)(run + 1);
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    private (BalanceRunTrace? Trace, string? Error) RunChild(BalanceRunSpec spec)
+    {
+        var start = new ProcessStartInfo
+        {
+            FileName = ChildCommand()[0],
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = false,
+            CreateNoWindow = true,
+        };
+        foreach (var a in ChildCommand().Skip(1).Concat(spec.ToArguments()))
+        {
+            start.ArgumentList.Add(a);
+        }
+        // A child does not need the display; keeping it away means no child can open a window.
+        start.Environment.Remove("DISPLAY");
+        start.Environment["DOTNET_TieredPGO"] = "0";
+        var watch = Stopwatch.StartNew();
+        Interlocked.Increment(ref _running);
+        var stderr = new StringBuilder();
+        var finished = false;
+        var stagesSeen = 0;
+        try
+        {
+            using var process = Process.Start(start) ?? throw new InvalidOperationException("the child process did not start");
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data != null)
+                {
+                    lock (stderr)
+                    {
+                        if (stderr.Length < 16_000)
+                        {
+                            stderr.AppendLine(e.Data);
+                        }
+                    }
+                }
+            };
+            process.BeginErrorReadLine();
+            string? line;
+            while ((line = process.StandardOutput.ReadLine()) != null)
+            {
+                if (line.StartsWith("@stage ", StringComparison.Ordinal))
+                {
+                    stagesSeen++;
+                    Interlocked.Increment(ref _stagesDone);
+                }
+                else if (line == "@done")
+                {
+                    finished = true;
+                }
+                else if (line == "@stuck")
+                {
+                    Interlocked.Increment(ref _stuck);
+                }
+            }
+            process.WaitForExit();
+            watch.Stop();
+            var events = File.Exists(spec.TracePath)
+                ? File.ReadLines(spec.TracePath).Select(TraceEvent.Parse).OfType<TraceEvent>().ToList()
+                : [];
+            var trace = new BalanceRunTrace(spec.Skill, spec.Seed, spec.FirstStage, spec.LastStage, events, finished, watch.Elapsed.TotalSeconds);
+            string? error = null;
+            if (process.ExitCode is not 0 and not 3)
+            {
+                lock (stderr)
+                {
+                    error = $"run skill {spec.Skill} seed {spec.Seed} failed with exit code {process.ExitCode}: {stderr.ToString().Trim()}";
+                }
+            }
+            return (trace, error);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            return (null, $"run skill {spec.Skill} seed {spec.Seed} could not run: {e.Message}");
+        }
+        finally
+        {
+            // Stages a run never reached still count as done for the progress bar.
+            Interlocked.Add(ref _stagesDone, Math.Max(0, spec.LastStage - spec.FirstStage + 1 - stagesSeen));
+            Interlocked.Decrement(ref _running);
+            Interlocked.Increment(ref _runsDone);
+        }
+    }
+
+    private IReadOnlyList<string> ChildCommand()
+    {
+        if (settings.ChildCommand is { Count: > 0 } given)
+        {
+            return given;
+        }
+        return ThisExecutable();
+    }
+
+    /// <summary>The program's own launcher next to its assembly, or the runtime host with the assembly.</summary>
+    public static IReadOnlyList<string> ThisExecutable()
+    {
+        var assembly = typeof(BalanceRunner).Assembly.Location;
+        var folder = Path.GetDirectoryName(assembly) ?? ".";
+        var apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "duelfield.exe" : "duelfield");
+        if (File.Exists(apphost))
+        {
+            return [apphost];
+        }
+        var runtime = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        return [runtime, assembly];
+    }
+
+    private string RepeatCommand()
+    {
+        var text = new StringBuilder("duelfield balance");
+        if (settings.Tuning != null)
+        {
+            text.Append(" --tuning ").Append(settings.Tuning);
+        }
+        text.Append(CultureInfo.InvariantCulture, $" --runs {settings.Runs} --skill {string.Join(" ", settings.Skills.Select(s => s.ToString("0.##", CultureInfo.InvariantCulture)))}");
+        text.Append(CultureInfo.InvariantCulture, $" --stages {settings.FirstStage}-{settings.LastStage} --seed {settings.Seed} --out {settings.OutDir}");
+        return text.ToString();
+    }
+
+    private void DrawProgress()
+    {
+        lock (_gate)
+        {
+            var done = Math.Min(Volatile.Read(ref _stagesDone), _totalStages);
+            var share = _totalStages == 0 ? 1 : done / (double)_totalStages;
+            const int width = 32;
+            var filled = (int)Math.Round(share * width);
+            var elapsed = _clock.Elapsed.TotalSeconds;
+            var eta = share > 0.02 && share < 1 ? $" eta {Math.Max(0, elapsed / share - elapsed):0}s" : "";
+            var line = string.Create(CultureInfo.InvariantCulture,
+                $"[{new string('#', filled)}{new string('.', width - filled)}] {share * 100,3:0}% stages {done}/{_totalStages}, runs {Volatile.Read(ref _runsDone)} done, {Volatile.Read(ref _running)} running, {elapsed:0}s{eta}");
+            if (Volatile.Read(ref _stuck) > 0)
+            {
+                line += string.Create(CultureInfo.InvariantCulture, $", {Volatile.Read(ref _stuck)} stuck");
+            }
+            if (interactive)
+            {
+                console.Write("\r" + line.PadRight(110));
+            }
+            else
+            {
+                console.WriteLine(line);
+            }
+            console.Flush();
+        }
+    }
+}

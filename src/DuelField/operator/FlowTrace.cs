@@ -1,0 +1,229 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using DuelField.Engine.Hosting;
+using DuelField.Game;
+
+namespace DuelField.Operator;
+
+/// <summary>
+/// One moment of the match flow, written as one JSON line. Times are scaled game seconds. Which fields are set
+/// depends on <see cref="Ev"/>: "title" (the title screen first came), "bout" (a duel ended: won, seconds, dies,
+/// fire, hits), "result" (coins shown before a bonus and banked after it), "clear" (a stage's row beaten: seconds
+/// since its first bout), "bonus_lost", "give_up" (next-stage button), "buy", "offer", "end".
+/// </summary>
+public sealed record TraceEvent
+{
+    public string Ev { get; init; } = "";
+    public double T { get; init; }
+    public long F { get; init; }
+    public int? Stage { get; init; }
+    public int? Enemy { get; init; }
+    public bool? Boss { get; init; }
+    public bool? Won { get; init; }
+    public double? Secs { get; init; }
+    public int? Dies { get; init; }
+    public bool? Fire { get; init; }
+    public int? Hits { get; init; }
+    public int? Base { get; init; }
+    public int? Banked { get; init; }
+    public bool? Finish { get; init; }
+    public int? Coins { get; init; }
+    public int? Chara { get; init; }
+    public int? Price { get; init; }
+    public bool? Taken { get; init; }
+
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    public static TraceEvent? Parse(string line) => JsonSerializer.Deserialize<TraceEvent>(line, Json);
+}
+
+/// <summary>
+/// Watches the match flow from outside the controller: at the end of every frame it reads the controller's public
+/// fields, notices the moments that matter to an operator (a bout ended, coins banked, a stage cleared, a character
+/// bought) and reports each as a <see cref="TraceEvent"/>. It changes nothing in the game.
+/// </summary>
+public sealed class FlowTrace
+{
+    private readonly GameHost _host;
+    private MainProcessCode? _main;
+    private int _state = -1;
+    private int _sub = -1;
+    private double _boutStart;
+    private int _boutStage;
+    private int _boutEnemy;
+    private bool _boutBoss;
+    private double? _stageStart;
+    private int _resultBase;
+    private int _dataStage = -1;
+    private int _coins;
+    private int[] _open = new int[MainProcessCode.CHARA_MAX];
+    private int _offered = -1;
+    private bool _titleSeen;
+
+    public FlowTrace(GameHost host)
+    {
+        _host = host;
+        host.AddEndOfFrameHook(Observe);
+        host.AddShutdownHook(() => Emit(new TraceEvent
+        {
+            Ev = "end",
+            Stage = _main?.data_stage,
+            Coins = _main?.data_coin,
+        }));
+    }
+
+    public event Action<TraceEvent>? Moment;
+
+    /// <summary>Writes every moment to <paramref name="path"/> as JSON lines (flushed per line, closed at shutdown).</summary>
+    public static FlowTrace ToFile(GameHost host, string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != null)
+        {
+            Directory.CreateDirectory(folder);
+        }
+        var writer = new StreamWriter(path, append: false) { AutoFlush = true, NewLine = "\n" };
+        var trace = new FlowTrace(host);
+        trace.Moment += e => writer.WriteLine(e.ToJson());
+        host.AddAfterShutdownHook(writer.Dispose);
+        return trace;
+    }
+
+    private void Emit(TraceEvent e) => Moment?.Invoke(e with { T = Math.Round(_host.Clock.Time, 3), F = _host.Clock.FrameCount });
+
+    private void Observe()
+    {
+        if (_main == null || _main.SceneObject.IsDestroyed)
+        {
+            _main = _host.Scenes.Find("System/MainProcessCode")?.GetComponent<MainProcessCode>();
+            if (_main == null)
+            {
+                return;
+            }
+        }
+        var m = _main;
+        if (!m.StartedUp)
+        {
+            return;
+        }
+        var entered = m.state != _state;
+        var subChanged = entered || m.sub != _sub;
+        var now = _host.Clock.Time;
+
+        if (entered && m.state == MainProcessCode.STATE_INTRO && !_titleSeen)
+        {
+            _titleSeen = true;
+            Emit(new TraceEvent { Ev = "title", Stage = m.data_stage, Coins = m.data_coin });
+            SyncSaved(m);
+        }
+        if (_titleSeen)
+        {
+            WatchTitle(m);
+        }
+
+        if (entered)
+        {
+            switch (m.state)
+            {
+                case MainProcessCode.STATE_PLAY:
+                    _boutStart = now;
+                    _boutStage = m.stage_num;
+                    _boutEnemy = m.current_enemy;
+                    _boutBoss = m.current_enemy < m.bosss.Length && m.bosss[m.current_enemy] == 1;
+                    _stageStart ??= now;
+                    break;
+                case MainProcessCode.STATE_DEAD:
+                    var won = m.enemy_dead && !m.player_dead;
+                    Emit(new TraceEvent
+                    {
+                        Ev = "bout",
+                        Stage = _boutStage,
+                        Enemy = _boutEnemy,
+                        Boss = _boutBoss,
+                        Won = won,
+                        Secs = Math.Round(now - _boutStart, 3),
+                        Dies = won ? m.dies : 0,
+                        Fire = m.energy >= 1f,
+                        Hits = m.player_dead_count,
+                    });
+                    break;
+                case MainProcessCode.STATE_GAMEOVER when m.getStageType(m.stage_num) == 4:
+                    Emit(new TraceEvent { Ev = "bonus_lost", Stage = m.stage_num, Secs = Elapsed(now) });
+                    _stageStart = null;
+                    break;
+                case MainProcessCode.STATE_RESULT:
+                    _resultBase = m.get_coin;
+                    break;
+                case MainProcessCode.STATE_NEW_CHARA:
+                    _offered = m.new_chara_index;
+                    Emit(new TraceEvent { Ev = "offer", Stage = m.stage_num, Chara = _offered });
+                    break;
+            }
+            if (_state == MainProcessCode.STATE_NEW_CHARA && _offered >= 0)
+            {
+                var taken = m.data_open[_offered] == 1;
+                Emit(new TraceEvent { Ev = "offer_end", Chara = _offered, Taken = taken });
+                _offered = -1;
+                SyncSaved(m);
+            }
+        }
+        if (subChanged && m.state == MainProcessCode.STATE_RESULT)
+        {
+            if (m.sub == 3)
+            {
+                Emit(new TraceEvent
+                {
+                    Ev = "result",
+                    Stage = m.stage_num,
+                    Base = _resultBase,
+                    Banked = m.keep_get_coin,
+                    Finish = m.finish,
+                });
+            }
+            else if (m.sub == 5 && m.finish)
+            {
+                Emit(new TraceEvent { Ev = "clear", Stage = m.stage_num, Secs = Elapsed(now), Coins = m.data_coin });
+                _stageStart = null;
+                SyncSaved(m);
+            }
+        }
+        _state = m.state;
+        _sub = m.sub;
+    }
+
+    /// <summary>On the title screen: a bought character, or a stage skipped with the next-stage button.</summary>
+    private void WatchTitle(MainProcessCode m)
+    {
+        if (m.state == MainProcessCode.STATE_INTRO)
+        {
+            for (var i = 0; i < MainProcessCode.CHARA_MAX; i++)
+            {
+                if (_open[i] == 0 && m.data_open[i] == 1)
+                {
+                    Emit(new TraceEvent { Ev = "buy", Stage = m.stage_num, Chara = i, Price = _coins - m.data_coin, Coins = m.data_coin });
+                }
+            }
+            if (m.data_stage != _dataStage && _dataStage >= 0 && _state == MainProcessCode.STATE_INTRO)
+            {
+                Emit(new TraceEvent { Ev = "give_up", Stage = _dataStage, Secs = Elapsed(_host.Clock.Time) });
+                _stageStart = null;
+            }
+        }
+        SyncSaved(m);
+    }
+
+    private void SyncSaved(MainProcessCode m)
+    {
+        _dataStage = m.data_stage;
+        _coins = m.data_coin;
+        Array.Copy(m.data_open, _open, _open.Length);
+    }
+
+    private double? Elapsed(double now) => _stageStart is { } start ? Math.Round(now - start, 3) : null;
+}
