@@ -65,17 +65,18 @@ public sealed class StartUpTests
         Assert.True(log.IndexOf("=== RESET DATA ===") < log.IndexOf("### connect start..."));
         Assert.Contains(log, l => l.StartsWith("### url:http://127.0.0.1:") && l.EndsWith("/duelfield/dataA5.json"));
 
-        var stored = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(game.PrefsPath))!.AsObject();
-        Assert.Equal(1, (int)stored["check"]!);
-        Assert.Equal(1.0, (double)stored["data_volume"]!);
-        Assert.Equal(1, (int)stored["data_vib"]!);
-        Assert.Equal(0, (int)stored["data_stage"]!);
-        Assert.Equal(0, (int)stored["data_coin"]!);
-        Assert.Equal(0, (int)stored["data_chara"]!);
+        var stored = Engine.Storage.PreferencesStore.OpenFile(game.PrefsPath);
+        Assert.Equal(1, stored.GetInt("check"));
+        Assert.Equal(1.0f, stored.GetFloat("data_volume"));
+        Assert.Equal(1, stored.GetInt("data_vib"));
+        Assert.Equal(0, stored.GetInt("data_stage", -1));
+        Assert.Equal(0, stored.GetInt("data_coin", -1));
+        Assert.Equal(0, stored.GetInt("data_chara", -1));
         for (var n = 0; n < 18; n++)
         {
-            Assert.Equal(n == 0 ? 1 : 0, (int)stored[$"data_open[{n}]"]!);
+            Assert.Equal(n == 0 ? 1 : 0, stored.GetInt($"data_open[{n}]", -1));
         }
+        Assert.Equal(24, stored.Count);
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Scenes;
 using DuelField.Engine.Services;
-using DuelField.Engine.Storage;
 using DuelField.Engine.Timing;
 using DuelField.Game;
 using DuelField.Input;
@@ -43,7 +42,7 @@ public sealed class TestGame : IDisposable
         });
         if (dataDir != null)
         {
-            Host.UsePreferencesFile(Path.Combine(dataDir, GameApp.PreferencesFileName));
+            GameApp.OpenPreferences(Host, new GameOptions { DataDir = dataDir });
         }
         if (tuning != null)
         {

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using DuelField.Game;
 using DuelField.Tests.Support;
 using DuelField.Tuning;
@@ -200,25 +198,10 @@ public sealed class TuningDownloadTests
     [Fact]
     public void A_host_that_never_answers_times_out_after_30_scaled_seconds_and_the_connect_state_retries()
     {
-        using var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        var accepted = new List<Socket>();
-        _ = Task.Run(async () =>
-        {
-            while (true)
-            {
-                try
-                {
-                    accepted.Add(await silent.AcceptSocketAsync());
-                }
-                catch (Exception)
-                {
-                    return;
-                }
-            }
-        });
-        var url = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/tuning/duelfield/dataA5.json";
-        using var game = new TestGame(TuningEndpoint.At(url));
+        var endpoint = TuningEndpoint.Embedded();
+        _ = endpoint.Address;
+        endpoint.EmbeddedHost!.SetFault(TuningEndpoint.FilePath, new Engine.Net.RouteFault { NeverAnswer = true });
+        using var game = new TestGame(endpoint);
         double startedAt = -1, timedOutAt = -1;
         game.RunUntil(() =>
         {
@@ -236,17 +219,25 @@ public sealed class TuningDownloadTests
         Assert.True(log.IndexOf("TimeOut") < log.IndexOf("### connect error..."));
         Assert.InRange(timedOutAt - startedAt, 29.9, 30.2);
         Assert.Equal(0, game.Data.NORMAL_ENEMY_COIN);
+        Assert.Equal(0f, game.Data.IGNORE_INTERSTITIAL_TIME);
 
         // The error child shows for 3 scaled seconds, then the next attempt starts.
         game.RunUntil(() => game.Controller.sub == 3, 5);
+        Assert.True(game.Find("UI/Connect/anim/base/error").ActiveSelf);
         var errorAt = game.Host.Clock.Time;
         game.RunUntil(() => game.CountLog("### connect start...") == 2, 200, "the second attempt");
         Assert.InRange(game.Host.Clock.Time - errorAt, 3.0, 3.2);
-        silent.Stop();
-        foreach (var s in accepted)
-        {
-            s.Dispose();
-        }
+    }
+
+    [Fact]
+    public void A_body_broken_off_mid_transfer_counts_as_a_failed_download()
+    {
+        var endpoint = TuningEndpoint.Embedded();
+        _ = endpoint.Address;
+        endpoint.EmbeddedHost!.SetFault(TuningEndpoint.FilePath, new Engine.Net.RouteFault { BreakBody = true });
+        using var game = new TestGame(endpoint);
+        game.RunUntil(() => game.Log.Contains("### connect error...") || game.Log.Contains("### connect success..."), 3000);
+        Assert.Contains("### connect error...", game.Log);
     }
 
     [Fact]
