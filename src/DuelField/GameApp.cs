@@ -36,7 +36,7 @@ public static class GameApp
         host.AddShutdownHook(tuning.Dispose);
         if (!host.Services.Has<IUrlOpener>())
         {
-            host.Services.Register<IUrlOpener>(options.Headless ? new RecordingUrlOpener() : new UrlOpener());
+            host.Services.Register<IUrlOpener>(options.Headless ? new RecordingUrlOpener() : new DesktopUrlOpener(host.Log));
         }
     }
 
