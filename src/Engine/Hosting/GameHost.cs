@@ -164,7 +164,7 @@ public sealed class GameHost : IDisposable
             }
         }
         // After the hooks, so a value a hook writes at quit reaches the file too.
-        Prefs?.SavePending(retryFailed: true);
+        Prefs?.SaveAtQuit();
         foreach (var hook in _afterShutdown)
         {
             try
