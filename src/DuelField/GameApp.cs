@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Hosting.Recording;
 using DuelField.Engine.Net;
@@ -157,6 +158,15 @@ public static class GameApp
         }
         host.AddShutdownHook(() => host.Log.Info($"shutting down after {host.Clock.FrameCount} frames"));
         host.AddAfterShutdownHook(() => logFile?.Dispose());
+
+        // Ctrl+C and SIGTERM end the run like closing the window: after the current frame, with the store persisted.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGracefully);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitGracefully);
+        void QuitGracefully(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            host.RequestQuit();
+        }
 
         try
         {
