@@ -160,13 +160,8 @@ public static class GameApp
         host.AddAfterShutdownHook(() => logFile?.Dispose());
 
         // Ctrl+C and SIGTERM end the run like closing the window: after the current frame, with the store persisted.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitGracefully);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitGracefully);
-        void QuitGracefully(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            host.RequestQuit();
-        }
+        using var interrupt = OnSignal(PosixSignal.SIGINT, host);
+        using var terminate = OnSignal(PosixSignal.SIGTERM, host);
 
         try
         {
@@ -191,6 +186,22 @@ public static class GameApp
             stdout.Flush();
         }
         return 0;
+    }
+
+    private static PosixSignalRegistration? OnSignal(PosixSignal signal, GameHost host)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                host.RequestQuit();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
     }
 
     private static void RunHeadless(GameHost host, GameOptions options, SessionRecording? replay)
