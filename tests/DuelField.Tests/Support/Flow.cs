@@ -13,7 +13,7 @@ public static class Flow
 {
     public static TestGame Title(Action<DataCode>? tune = null)
     {
-        var game = new TestGame(TuningEndpoint.Embedded());
+        var game = new TestGame();
         game.ToTitle();
         tune?.Invoke(game.Data);
         return game;
