@@ -1,7 +1,7 @@
 using System.Globalization;
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Storage;
-using DuelField.Tuning;
+using DuelField.Engine.Net;
 
 namespace DuelField.Operator;
 
@@ -55,7 +55,8 @@ public static class BalanceChild
             LogLevel = "warning",
         };
         var host = GameApp.CreateHost(options);
-        host.Services.Register(TuningEndpoint.Embedded(() => bytes));
+        // The embedded host serves the operator's file in place of the bundled one.
+        host.Services.Get<LoopbackHttpHost>().Map(GameApp.TuningPath, _ => new LoopbackResponse(200, bytes));
         var player = new AutoplayPlayer(host, spec.Skill, spec.Seed);
         host.TouchSource = player;
         var trace = FlowTrace.ToFile(host, spec.TracePath);
@@ -104,7 +105,7 @@ public static class BalanceChild
         {
             return;
         }
-        var store = PreferencesStore.Open(dataDir, null, GameApp.PreferencesFileName);
+        var store = PreferencesStore.Open(dataDir);
         store.SetInt("check", 1);
         store.SetFloat("data_volume", 1f);
         store.SetInt("data_vib", 1);

@@ -11,6 +11,13 @@ public static class OperatorCommands
     public const string ValidateTuning = "validate-tuning";
     public const string Balance = "balance";
 
+    /// <summary>The subcommands a person types, with what they do (for the program's --help).</summary>
+    public static IReadOnlyList<(string Verb, string What)> Descriptions { get; } =
+    [
+        (ValidateTuning, "Check a tuning file (FILE or URL) against every rule the download applies; exit 0 when it would load."),
+        (Balance, "Play the campaign headless with the autoplay player in parallel and write a difficulty and economy report."),
+    ];
+
     public static bool Handles(string[] args) => args.Length > 0 && args[0] is ValidateTuning or Balance or BalanceCommand.ChildVerb;
 
     public static int Run(string[] args, TextWriter? output = null, TextWriter? errors = null)

@@ -7,9 +7,10 @@ namespace DuelField.Operator;
 /// <summary>A tuning file named on the command line: a path on disk, an https address (or http on loopback), or the bundled file.</summary>
 public sealed record TuningSource(string Name, byte[] Bytes)
 {
-    public const string BundledName = "bundled:" + TuningEndpoint.BundledResource;
+    public const string BundledName = "bundled:" + GameApp.TuningResource;
 
-    public static TuningSource Bundled() => new(BundledName, TuningEndpoint.ReadBundledFile());
+    public static TuningSource Bundled() =>
+        new(BundledName, GameApp.ReadResource(GameApp.TuningResource) ?? throw new TuningSourceException("this build has no bundled tuning file"));
 
     /// <summary>Reads <paramref name="fileOrUrl"/>; throws <see cref="TuningSourceException"/> with a reason a person can act on.</summary>
     public static TuningSource Load(string? fileOrUrl, TimeSpan? timeout = null)
@@ -43,13 +44,9 @@ public sealed record TuningSource(string Name, byte[] Bytes)
 
     private static TuningSource Fetch(string url, TimeSpan timeout)
     {
-        try
+        if (TuningAddress.Problem(url) is { } problem)
         {
-            TuningEndpoint.Validate(url);
-        }
-        catch (ArgumentException e)
-        {
-            throw new TuningSourceException(e.Message);
+            throw new TuningSourceException(problem);
         }
         // The same request the game makes: a fresh time stamp so no cache answers, the download's size cap.
         using var request = WebRequest.Get(URLAddTimeStump.urlAddTimeStump(url, SystemClock.Instance), WebRequestOptions.Default with { Timeout = timeout });

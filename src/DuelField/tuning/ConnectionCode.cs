@@ -21,6 +21,9 @@ public sealed class ConnectionCode : Component
     /// <summary>How long one headless frame waits for a pending transfer, so a run without a display is not decided by how fast frames spin.</summary>
     private static readonly TimeSpan HeadlessFrameWait = TimeSpan.FromMilliseconds(2);
 
+    /// <summary>The scaled time-out below decides; the transfer's own real-time limit only backs it up. Bodies over 1 MiB fail.</summary>
+    private static readonly WebRequestOptions RequestOptions = new() { Timeout = TimeSpan.FromSeconds(60), MaxBodyBytes = 1024 * 1024 };
+
     public MainProcessCode? mainProcessCode;
     public DataCode? dataCode;
     public string API_DATA_TABLE = "";
@@ -36,10 +39,18 @@ public sealed class ConnectionCode : Component
         dataCode = Host.Scenes.Find("System/DataCode")?.GetComponent<DataCode>();
     }
 
-    /// <summary>Sets the tuning-file address. The game has one variant, so <paramref name="variant"/> changes nothing.</summary>
+    /// <summary>Sets the tuning-file address (the run's setting). The game has one variant, so <paramref name="variant"/> changes nothing.</summary>
     public void setAorB(string variant)
     {
-        API_DATA_TABLE = (Host.Services.TryGet<TuningEndpoint>() ?? throw new InvalidOperationException("No tuning address is set up.")).Address;
+        var address = Host.Services.TryGet<GameOptions>()?.TuningUrl ?? "";
+        // Checked here too, so no way of setting up a run points the download at a plain-http outside host:
+        // a refused address fails the download like any other fault.
+        if (TuningAddress.Problem(address) is { } problem)
+        {
+            Log("### tuning address refused: " + problem);
+            address = "";
+        }
+        API_DATA_TABLE = address;
     }
 
     /// <summary>Starts a download of <see cref="API_DATA_TABLE"/>; returns at once.</summary>
@@ -62,17 +73,21 @@ public sealed class ConnectionCode : Component
         Log("api:" + address);
         connection_status = CONNECTION_START;
         var clock = Host.Services.TryGet<IWallClock>() ?? SystemClock.Instance;
-        var request = WebRequest.Get(URLAddTimeStump.urlAddTimeStump(address, clock));
+        var request = WebRequest.Get(URLAddTimeStump.urlAddTimeStump(address, clock), RequestOptions);
         try
         {
             yield return CheckTimeOut(request, timeoutsec);
             try
             {
+                if (!request.IsDone)
+                {
+                    throw new TuningFormatException("the request did not complete");
+                }
                 if (request.Error is { } error)
                 {
                     throw new TuningFormatException(error);
                 }
-                var text = request.Text!;
+                var text = request.Text;
                 Log("get data is:" + text);
                 TuningReader.Apply(text, dataCode ?? throw new InvalidOperationException("no tuning table"), mainProcessCode?.japanese ?? false);
                 Log("### connect success...");
