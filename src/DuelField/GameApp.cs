@@ -38,18 +38,20 @@ public static class GameApp
         {
             host.Services.Register<IUrlOpener>(options.Headless ? new RecordingUrlOpener() : new UrlOpener());
         }
-        if (options.DataDir != null)
-        {
-            host.UsePreferencesFile(Path.Combine(options.DataDir, PreferencesFileName));
-        }
     }
 
-    public const string PreferencesFileName = "prefs.json";
+    /// <summary>Opens the saved-progress store in the data folder (--data-dir, else the per-user folder). Run it after the log
+    /// sinks are attached, so a damaged file's report reaches them.</summary>
+    public static void OpenPreferences(GameHost host, GameOptions options) =>
+        host.Prefs ??= PreferencesStore.Open(options.DataDir ?? UserFolders.ForCurrentUser().DataDir, host.Log);
+
+    public const string PreferencesFileName = PreferencesStore.DefaultFileName;
 
     public static int Run(GameOptions options)
     {
         var host = CreateHost(options);
         host.Log.AddSink(line => Console.Out.WriteLine($"[{line.RealTime,9:F3}] {line.Text}"));
+        OpenPreferences(host, options);
         host.Scenes.LoadScene(options.StartScene);
         if (options.Headless)
         {

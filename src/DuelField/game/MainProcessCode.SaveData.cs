@@ -7,12 +7,15 @@ namespace DuelField.Game;
 // Saved progress in the preferences store.
 public sealed partial class MainProcessCode
 {
+    /// <summary>The host's store; a host set up without one (tools, benchmarks) keeps progress in memory.</summary>
+    private PreferencesStore store() => Host.Prefs ??= PreferencesStore.InMemory();
+
     public static string dataOpenKey(int n) => "data_open[" + n.ToString(CultureInfo.InvariantCulture) + "]";
 
     /// <summary>Fills the six saved fields from the store, or the first-run defaults when "check" is absent.</summary>
     public void loadData()
     {
-        var prefs = Host.Prefs;
+        var prefs = store();
         if (prefs.GetInt("check", 0) != 0)
         {
             Log("=== CONTINUE DATA ===");
@@ -64,7 +67,7 @@ public sealed partial class MainProcessCode
     public void saveData()
     {
         Log("=== SAVE DATA ===");
-        var prefs = Host.Prefs;
+        var prefs = store();
         prefs.SetInt("check", 1);
         prefs.SetFloat("data_volume", data_volume);
         prefs.SetInt("data_vib", data_vib);

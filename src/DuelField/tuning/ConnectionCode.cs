@@ -21,6 +21,9 @@ public sealed class ConnectionCode : Component
     /// <summary>How long one headless frame waits for a pending transfer, so a run without a display is not decided by how fast frames spin.</summary>
     private static readonly TimeSpan HeadlessFrameWait = TimeSpan.FromMilliseconds(2);
 
+    /// <summary>The scaled time-out below decides; the transfer's own real-time limit only backs it up. Bodies over 1 MiB fail.</summary>
+    private static readonly WebRequestOptions RequestOptions = new() { Timeout = TimeSpan.FromSeconds(60), MaxBodyBytes = 1024 * 1024 };
+
     public MainProcessCode? mainProcessCode;
     public DataCode? dataCode;
     public string API_DATA_TABLE = "";
@@ -62,17 +65,21 @@ public sealed class ConnectionCode : Component
         Log("api:" + address);
         connection_status = CONNECTION_START;
         var clock = Host.Services.TryGet<IWallClock>() ?? SystemClock.Instance;
-        var request = WebRequest.Get(URLAddTimeStump.urlAddTimeStump(address, clock));
+        var request = WebRequest.Get(URLAddTimeStump.urlAddTimeStump(address, clock), RequestOptions);
         try
         {
             yield return CheckTimeOut(request, timeoutsec);
             try
             {
+                if (!request.IsDone)
+                {
+                    throw new TuningFormatException("the request did not complete");
+                }
                 if (request.Error is { } error)
                 {
                     throw new TuningFormatException(error);
                 }
-                var text = request.Text!;
+                var text = request.Text;
                 Log("get data is:" + text);
                 TuningReader.Apply(text, dataCode ?? throw new InvalidOperationException("no tuning table"), mainProcessCode?.japanese ?? false);
                 Log("### connect success...");
@@ -98,7 +105,7 @@ public sealed class ConnectionCode : Component
         {
             if (Host.IsHeadless && !request.IsDone)
             {
-                request.WaitForCompletion(HeadlessFrameWait);
+                request.Completion.Wait(HeadlessFrameWait);
             }
             if (request.IsDone)
             {

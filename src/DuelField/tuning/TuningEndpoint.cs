@@ -39,11 +39,24 @@ public sealed class TuningEndpoint : IDisposable
             {
                 if (_address == null)
                 {
+                    var body = _bundle!();
                     _embedded = LoopbackHttpHost.Start();
-                    _embedded.Serve(FilePath, _bundle!());
-                    _address = _embedded.UrlOf(FilePath);
+                    _embedded.Map(FilePath, _ => new LoopbackResponse(200, body));
+                    _address = _embedded.UrlFor(FilePath);
                 }
                 return _address;
+            }
+        }
+    }
+
+    /// <summary>The embedded host once <see cref="Address"/> has started it (tests put faults on its route), else null.</summary>
+    public LoopbackHttpHost? EmbeddedHost
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _embedded;
             }
         }
     }
