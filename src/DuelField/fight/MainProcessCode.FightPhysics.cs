@@ -1,5 +1,6 @@
 using System.Numerics;
 using DuelField.Engine.Physics;
+using DuelField.Engine.Rigs;
 using DuelField.Engine.Scenes;
 
 namespace DuelField.Game;
@@ -10,9 +11,13 @@ public sealed partial class MainProcessCode
     /// <summary>Sets a fighter's puppet rig (its "RagdollRig" object): alive or dead, active (muscles under physics) or kinematic.</summary>
     private static void fightSetRig(SceneObject? rigRoot, bool dead, bool kinematic)
     {
-        _ = rigRoot;
-        _ = dead;
-        _ = kinematic;
+        var rig = rigRoot?.GetComponent<PuppetRig>();
+        if (rig == null)
+        {
+            return;
+        }
+        rig.State = dead ? PuppetState.Dead : PuppetState.Alive;
+        rig.Mode = kinematic ? PuppetMode.Kinematic : PuppetMode.Active;
     }
 
     /// <summary>An impulse (when given) and then a continuous torque for one step on every rigid body of a fighter.</summary>

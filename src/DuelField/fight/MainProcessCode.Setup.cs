@@ -249,7 +249,7 @@ public sealed partial class MainProcessCode
             {
                 // Held at the resting stance until the duel scrubs it.
                 anim.SetNormalizedTime(0.5f);
-                anim.Play("Attack", 0, 0.5f);
+                anim.Play("Attack");
                 anim.Speed = 0;
             }
             if (color)

@@ -196,8 +196,8 @@ public sealed class CoinFlightTests
     public void Coins_burst_upward_spin_and_fall_back_as_rigid_bodies()
     {
         using var f = new FightFixture(seed: 3);
-        f.Main.templateCoin = Scenes.Props.CoinTemplates.Coin;
-        f.Main.templateTresureCoin = Scenes.Props.CoinTemplates.TresureCoin;
+        f.Main.templateCoin = DuelField.Scenes.Props.CoinTemplates.Coin;
+        f.Main.templateTresureCoin = DuelField.Scenes.Props.CoinTemplates.TresureCoin;
         var world = Engine.Physics.PhysicsWorld.Of(f.Scene);
         world.Gravity = MainProcessCode.GRAVITY;
         f.StartBout(stage: 1);
