@@ -138,21 +138,6 @@ public sealed class FlowTrace
                     _boutBoss = m.current_enemy < m.bosss.Length && m.bosss[m.current_enemy] == 1;
                     _stageStart ??= now;
                     break;
-                case MainProcessCode.STATE_DEAD:
-                    var won = m.enemy_dead && !m.player_dead;
-                    Emit(new TraceEvent
-                    {
-                        Ev = "bout",
-                        Stage = _boutStage,
-                        Enemy = _boutEnemy,
-                        Boss = _boutBoss,
-                        Won = won,
-                        Secs = Math.Round(now - _boutStart, 3),
-                        Dies = won ? m.dies : 0,
-                        Fire = m.energy >= 1f,
-                        Hits = m.player_dead_count,
-                    });
-                    break;
                 case MainProcessCode.STATE_GAMEOVER when m.getStageType(m.stage_num) == 4:
                     Emit(new TraceEvent { Ev = "bonus_lost", Stage = m.stage_num, Secs = Elapsed(now) });
                     _stageStart = null;
@@ -172,6 +157,23 @@ public sealed class FlowTrace
                 _offered = -1;
                 SyncSaved(m);
             }
+        }
+        if (subChanged && m.state == MainProcessCode.STATE_DEAD && m.sub == 1)
+        {
+            // After the knock-out's first tick: the chain is decided and a full gauge not yet spent.
+            var won = m.enemy_dead && !m.player_dead;
+            Emit(new TraceEvent
+            {
+                Ev = "bout",
+                Stage = _boutStage,
+                Enemy = _boutEnemy,
+                Boss = _boutBoss,
+                Won = won,
+                Secs = Math.Round(now - _boutStart, 3),
+                Dies = won ? m.dies : 0,
+                Fire = m.energy >= 1f,
+                Hits = m.player_dead_count,
+            });
         }
         if (subChanged && m.state == MainProcessCode.STATE_RESULT)
         {
