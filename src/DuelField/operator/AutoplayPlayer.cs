@@ -13,7 +13,7 @@ namespace DuelField.Operator;
 /// and never writes game state. Its randomness is its own, derived from the run's seed, so it does not disturb
 /// the game's random source.
 /// </summary>
-public sealed class AutoplayPlayer : ITouchSource
+public sealed partial class AutoplayPlayer : ITouchSource
 {
     /// <summary>Mixed into the run's seed so the player's draws differ from the game's.</summary>
     public const ulong SeedSalt = 0x6175_746F_706C_6179;
@@ -94,6 +94,23 @@ public sealed class AutoplayPlayer : ITouchSource
             return;
         }
         Notice(main);
+        var covered = false;
+        Vector2? adTap = null;
+        LookAtAdvertisement(ref covered, ref adTap);
+        if (covered)
+        {
+            // Only the advertisement takes touches now; its close button when it is worth pressing.
+            if (adTap is { } at && Now >= _thinkUntil)
+            {
+                _tap = new Tap(at, DownFrames: 3, UpFrames: 2);
+                LastAction = "close advertisement";
+            }
+            else
+            {
+                Lift();
+            }
+            return;
+        }
         if (AdvertisementOnScreen(main))
         {
             Lift();
@@ -304,6 +321,9 @@ public sealed class AutoplayPlayer : ITouchSource
     }
 
     private void Lift() => _down = false;
+
+    /// <summary>Implemented where the advertising stand-ins are built in: whether one covers the window and where its close button is.</summary>
+    partial void LookAtAdvertisement(ref bool covered, ref Vector2? tap);
 
     /// <summary>A person's look before the next press, in game seconds, a little longer for a clumsy player.</summary>
     private void Pause(double seconds) =>

@@ -55,6 +55,14 @@ public static class BalanceChild
             LogLevel = "warning",
         };
         var host = GameApp.CreateHost(options);
+        // Failures inside the game go to standard error, where the parent keeps them with the run.
+        host.Log.AddSink(line =>
+        {
+            if (line.Level >= LogLevel.Warning)
+            {
+                Console.Error.WriteLine(line.Text);
+            }
+        });
         // The embedded host serves the operator's file in place of the bundled one.
         host.Services.Get<LoopbackHttpHost>().Map(GameApp.TuningPath, _ => new LoopbackResponse(200, bytes));
         var player = new AutoplayPlayer(host, spec.Skill, spec.Seed);

@@ -100,7 +100,8 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         using (var ticker = new Timer(_ => DrawProgress(), null, 0, interactive ? 250 : 10_000))
         {
             // One thread per slot: each waits on its child process, so pool threads would only ramp up slowly.
-            var queue = new ConcurrentQueue<BalanceRunSpec>(specs);
+            // The weaker players take longest: they start first, so no long run is left for the end.
+            var queue = new ConcurrentQueue<BalanceRunSpec>(specs.OrderBy(s => s.Skill));
             var workers = Enumerable.Range(0, Math.Clamp(settings.Jobs, 1, specs.Count == 0 ? 1 : specs.Count)).Select(_ => new Thread(() =>
             {
                 while (queue.TryDequeue(out var spec))
@@ -187,7 +188,6 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         }
         // A child does not need the display; keeping it away means no child can open a window.
         start.Environment.Remove("DISPLAY");
-        start.Environment["DOTNET_TieredPGO"] = "0";
         var watch = Stopwatch.StartNew();
         Interlocked.Increment(ref _running);
         var stderr = new StringBuilder();
@@ -229,6 +229,13 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
             }
             process.WaitForExit();
             watch.Stop();
+            lock (stderr)
+            {
+                if (stderr.Length > 0)
+                {
+                    File.WriteAllText(Path.ChangeExtension(spec.TracePath, ".log"), stderr.ToString());
+                }
+            }
             var events = File.Exists(spec.TracePath)
                 ? File.ReadLines(spec.TracePath).Select(TraceEvent.Parse).OfType<TraceEvent>().ToList()
                 : [];

@@ -20,6 +20,9 @@ public sealed class ScreenReader(GameHost host)
 
     public GameHost Host { get; } = host;
 
+    /// <summary>Pixels something drawn over the game takes for itself (an advertisement's banner or rectangle).</summary>
+    public Func<Vector2, bool>? PixelTaken { get; set; }
+
     /// <summary>The UI camera of the current scene, or null outside the game scene.</summary>
     public Camera? UiCamera
     {
@@ -104,7 +107,7 @@ public sealed class ScreenReader(GameHost host)
                 continue;
             }
             var pixel = WorldToPixel(world);
-            if (InsideWindow(pixel))
+            if (InsideWindow(pixel) && PixelTaken?.Invoke(pixel) != true)
             {
                 return pixel;
             }
@@ -130,6 +133,13 @@ public sealed class ScreenReader(GameHost host)
                 var (min, max) = s.WorldBounds;
                 return y >= min.Y - 0.05f && y <= max.Y + 0.05f && max.X >= xMin && min.X <= xMax;
             });
+            if (!blocked && PixelTaken != null)
+            {
+                for (var x = xMin; x <= xMax && !blocked; x += (xMax - xMin) / 8)
+                {
+                    blocked = PixelTaken(WorldToPixel(new Vector2(x, y)));
+                }
+            }
             if (!blocked)
             {
                 return y;
