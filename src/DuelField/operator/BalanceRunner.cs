@@ -282,7 +282,9 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         {
             return [apphost];
         }
-        var runtime = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        var runtime = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p
+            : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } sdkHost && File.Exists(sdkHost) ? sdkHost
+            : "dotnet";
         return [runtime, assembly];
     }
 
