@@ -39,10 +39,18 @@ public sealed class ConnectionCode : Component
         dataCode = Host.Scenes.Find("System/DataCode")?.GetComponent<DataCode>();
     }
 
-    /// <summary>Sets the tuning-file address. The game has one variant, so <paramref name="variant"/> changes nothing.</summary>
+    /// <summary>Sets the tuning-file address (the run's setting). The game has one variant, so <paramref name="variant"/> changes nothing.</summary>
     public void setAorB(string variant)
     {
-        API_DATA_TABLE = (Host.Services.TryGet<TuningEndpoint>() ?? throw new InvalidOperationException("No tuning address is set up.")).Address;
+        var address = Host.Services.TryGet<GameOptions>()?.TuningUrl ?? "";
+        // Checked here too, so no way of setting up a run points the download at a plain-http outside host:
+        // a refused address fails the download like any other fault.
+        if (TuningAddress.Problem(address) is { } problem)
+        {
+            Log("### tuning address refused: " + problem);
+            address = "";
+        }
+        API_DATA_TABLE = address;
     }
 
     /// <summary>Starts a download of <see cref="API_DATA_TABLE"/>; returns at once.</summary>

@@ -1,57 +1,117 @@
+using System.ComponentModel;
 using System.Diagnostics;
+using DuelField.Engine.Hosting;
 
 namespace DuelField.Engine.Services;
 
-// Minimal URL opener written by the controller work before the foundation's lands; that version replaces
-// this file at merge.
-
-/// <summary>The operating system's URL opener.</summary>
+/// <summary>The operating system's URL opener, as the game uses it (privacy links, the video panel's link).</summary>
 public interface IUrlOpener
 {
-    /// <summary>Opens an http or https address in the system browser; false (and nothing runs) for any other address.</summary>
+    /// <summary>Opens <paramref name="url"/> in the system browser; false when it was refused or could not be started.</summary>
     bool Open(string url);
 }
 
-/// <summary>Opens links with xdg-open (macOS: open; Windows: the shell's URL handler), never through a command line string.</summary>
-public sealed class UrlOpener : IUrlOpener
+/// <summary>The one rule every opener applies: only absolute http and https addresses with a host are opened.</summary>
+public static class UrlPolicy
 {
-    public static bool IsWebAddress(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
-
-    public bool Open(string url)
+    public static bool IsOpenable(string? url, out Uri? uri)
     {
-        if (!IsWebAddress(url))
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048)
         {
             return false;
         }
-        var start = OperatingSystem.IsWindows()
-            ? new ProcessStartInfo(url) { UseShellExecute = true }
-            : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-        if (!OperatingSystem.IsWindows())
+        foreach (var c in url)
         {
-            start.ArgumentList.Add(url);
+            // Whitespace and control characters have no place in an address handed to another program.
+            if (char.IsControl(c) || char.IsWhiteSpace(c))
+            {
+                return false;
+            }
         }
-        try
-        {
-            using var process = Process.Start(start);
-            return process != null;
-        }
-        catch (System.ComponentModel.Win32Exception)
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) || u.Host.Length == 0)
         {
             return false;
         }
+        uri = u;
+        return true;
     }
 }
 
-/// <summary>A URL opener that only records what it was asked to open (headless runs and tests).</summary>
-public sealed class RecordingUrlOpener : IUrlOpener
+/// <summary>
+/// Opens http and https addresses in the system browser with xdg-open (Linux), open (macOS) or explorer (Windows),
+/// started directly with the address as one argument: no shell ever sees it. Any other address is refused with a
+/// log line.
+/// </summary>
+public sealed class DesktopUrlOpener : IUrlOpener
 {
-    public List<string> Opened { get; } = new();
+    private readonly GameLog _log;
+    private readonly Func<ProcessStartInfo, bool> _start;
+
+    public DesktopUrlOpener(GameLog log, Func<ProcessStartInfo, bool>? start = null)
+    {
+        _log = log;
+        _start = start ?? StartProcess;
+    }
+
+    /// <summary>The program that opens addresses on this platform.</summary>
+    public static string Tool =>
+        OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    /// <summary>The process description for an address that passed <see cref="UrlPolicy"/>.</summary>
+    public static ProcessStartInfo StartInfoFor(Uri uri)
+    {
+        var psi = new ProcessStartInfo(Tool)
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        psi.ArgumentList.Add(uri.AbsoluteUri);
+        return psi;
+    }
 
     public bool Open(string url)
     {
-        if (!UrlOpener.IsWebAddress(url))
+        if (!UrlPolicy.IsOpenable(url, out var uri))
         {
+            _log.Warning($"url opener: refused '{url}' (only http and https addresses are opened)");
+            return false;
+        }
+        try
+        {
+            if (!_start(StartInfoFor(uri!)))
+            {
+                _log.Warning($"url opener: {Tool} did not start for {uri!.AbsoluteUri}");
+                return false;
+            }
+            _log.Info($"url opener: opened {uri!.AbsoluteUri}");
+            return true;
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            _log.Warning($"url opener: could not start {Tool}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private static bool StartProcess(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi);
+        return p != null;
+    }
+}
+
+/// <summary>A URL opener for tests and headless runs: applies the same policy and records what it would open.</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = new();
+    public List<string> Refused { get; } = new();
+
+    public bool Open(string url)
+    {
+        if (!UrlPolicy.IsOpenable(url, out _))
+        {
+            Refused.Add(url);
             return false;
         }
         Opened.Add(url);

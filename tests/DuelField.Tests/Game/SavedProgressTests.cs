@@ -29,13 +29,13 @@ public sealed class SavedProgressTests
     private static TestGame StartWithFile(string text, out string dir)
     {
         dir = NewDataDir();
-        File.WriteAllText(Path.Combine(dir, GameApp.PreferencesFileName), text);
+        File.WriteAllText(Path.Combine(dir, Engine.Storage.PreferencesStore.DefaultFileName), text);
         return Start(dir);
     }
 
     private static TestGame Start(string dir)
     {
-        var game = new TestGame(TuningEndpoint.Embedded(), dataDir: dir, ownDataDir: false);
+        var game = new TestGame(dataDir: dir, ownDataDir: false);
         game.Frame();
         return game;
     }
@@ -125,7 +125,7 @@ public sealed class SavedProgressTests
         Assert.Equal((0, 0, 0), (c.data_stage, c.data_coin, c.data_chara));
         Assert.Equal(1, c.data_open[0]);
         game.Frame();
-        var kept = Directory.GetFiles(dir).Where(f => Path.GetFileName(f) != GameApp.PreferencesFileName).ToList();
+        var kept = Directory.GetFiles(dir).Where(f => Path.GetFileName(f) != Engine.Storage.PreferencesStore.DefaultFileName).ToList();
         Assert.Contains(kept, f => File.ReadAllText(f) == damaged);
         Assert.Equal(1, Stored(game).GetInt("check"));
     }

@@ -11,7 +11,7 @@ public sealed class SetStatusTests
 
     private static TestGame Title()
     {
-        var game = new TestGame(TuningEndpoint.Embedded());
+        var game = new TestGame();
         game.ToTitle();
         return game;
     }

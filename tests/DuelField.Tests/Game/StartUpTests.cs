@@ -9,7 +9,7 @@ public sealed class StartUpTests
     [Fact]
     public void Creation_sets_the_engine_clock_the_game_relies_on()
     {
-        using var game = new TestGame(TuningEndpoint.Embedded());
+        using var game = new TestGame();
         Assert.Equal(1.5f, game.Host.Clock.TimeScale);
         Assert.Equal(60, game.Host.Clock.TargetFrameRate);
         Assert.Equal(0, game.Host.Clock.VSyncCount);
@@ -24,7 +24,7 @@ public sealed class StartUpTests
     [InlineData("grounds/Ground0/objectStand0/CameraTarget")]
     public void A_start_up_that_misses_a_scene_object_hands_over_to_the_launcher(string missing)
     {
-        using var game = new TestGame(TuningEndpoint.Embedded());
+        using var game = new TestGame();
         game.Find(missing).Destroy();
         game.Frame();
         Assert.False(game.Controller.StartedUp);
@@ -36,7 +36,7 @@ public sealed class StartUpTests
     [Fact]
     public void Start_up_hides_the_trap_and_debug_buttons_and_parks_the_finger_demo()
     {
-        using var game = new TestGame(TuningEndpoint.Embedded());
+        using var game = new TestGame();
         var finger = game.Find("UI/finger_demo").Transform.LocalPosition;
         game.Frame();
         Assert.False(game.Find("UI/Trap").ActiveSelf);
@@ -82,7 +82,7 @@ public sealed class StartUpTests
     [Fact]
     public void The_snapshot_carries_the_controller_state()
     {
-        using var game = new TestGame(TuningEndpoint.Embedded());
+        using var game = new TestGame();
         game.ToTitle();
         var status = (SortedDictionary<string, object?>)game.Host.Status.Collect()[MainProcessCode.StatusName]!;
         Assert.Equal(MainProcessCode.STATE_INTRO, status["state"]);

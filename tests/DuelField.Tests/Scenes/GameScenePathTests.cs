@@ -13,7 +13,7 @@ public sealed class GameScenePathTests : IClassFixture<GameScenePathTests.Scene>
 {
     public sealed class Scene : IDisposable
     {
-        public TestGame Game { get; } = new(TuningEndpoint.Embedded());
+        public TestGame Game { get; } = new();
 
         public void Dispose() => Game.Dispose();
     }

@@ -1,4 +1,5 @@
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Net;
 using DuelField.Engine.Scenes;
 using DuelField.Engine.Services;
 using DuelField.Engine.Timing;
@@ -17,22 +18,27 @@ public sealed class TestGame : IDisposable
     private readonly List<string> _log = new();
     private readonly string? _ownedDataDir;
 
+    /// <param name="tuning">The document the embedded host serves instead of the bundled file.</param>
+    /// <param name="tuningUrl">Another address for the download (the embedded host still runs only when this is null).</param>
+    /// <param name="fault">A fault on the embedded host's tuning route.</param>
     public TestGame(
-        TuningEndpoint? tuning = null,
+        byte[]? tuning = null,
         string? lang = "en",
         string? dataDir = null,
         Action<GameHost>? beforeLoad = null,
         string scene = "game",
-        bool ownDataDir = true)
+        bool ownDataDir = true,
+        string? tuningUrl = null,
+        RouteFault? fault = null)
     {
         if (dataDir == null && ownDataDir)
         {
             dataDir = _ownedDataDir = Path.Combine(Path.GetTempPath(), "duelfield-tests", Guid.NewGuid().ToString("N"));
         }
         DataDir = dataDir;
-        // The store is opened after the log sink is attached, so the test sees what opening it reports.
-        Host = GameApp.CreateHost(new GameOptions { Headless = true, Lang = lang });
+        Host = GameApp.CreateHost(new GameOptions { Headless = true, Lang = lang, DataDir = dataDir, TuningUrl = tuningUrl });
         Host.RethrowComponentExceptions = true;
+        _log.AddRange(Host.Services.Get<EarlyLog>().Lines.Select(l => l.Text));
         Host.Log.AddSink(line =>
         {
             lock (_log)
@@ -40,14 +46,13 @@ public sealed class TestGame : IDisposable
                 _log.Add(line.Text);
             }
         });
-        if (dataDir != null)
-        {
-            GameApp.OpenPreferences(Host, new GameOptions { DataDir = dataDir });
-        }
         if (tuning != null)
         {
-            Host.Services.Register(tuning);
-            Host.AddShutdownHook(tuning.Dispose);
+            Web.Map(GameApp.TuningPath, _ => new LoopbackResponse(200, tuning));
+        }
+        if (fault != null)
+        {
+            Web.SetFault(GameApp.TuningPath, fault);
         }
         Host.Services.Register<IWallClock>(new FixedWallClock(new DateTime(2024, 3, 9, 7, 5, 4)));
         Host.Services.Register<IUrlOpener>(Opener);
@@ -56,10 +61,13 @@ public sealed class TestGame : IDisposable
     }
 
     public GameHost Host { get; }
+
+    /// <summary>The embedded host serving the tuning file.</summary>
+    public LoopbackHttpHost Web => Host.Services.Get<LoopbackHttpHost>();
     public string? DataDir { get; }
     public RecordingUrlOpener Opener { get; } = new();
 
-    public string PrefsPath => Path.Combine(DataDir!, GameApp.PreferencesFileName);
+    public string PrefsPath => Path.Combine(DataDir!, Engine.Storage.PreferencesStore.DefaultFileName);
 
     public MainProcessCode Controller => Host.Scenes.FindRequired("System/MainProcessCode").GetRequiredComponent<MainProcessCode>();
     public DataCode Data => Host.Scenes.FindRequired("System/DataCode").GetRequiredComponent<DataCode>();
@@ -137,10 +145,12 @@ public sealed class TestGame : IDisposable
         }
     }
 
+    public static byte[] Bundled => GameApp.ReadResource(GameApp.TuningResource)!;
+
     /// <summary>The bundled tuning file with some keys replaced (a raw JSON value each) or removed (null).</summary>
-    public static TuningEndpoint Tuning(Dictionary<string, string?> changes)
+    public static byte[] Tuning(Dictionary<string, string?> changes)
     {
-        var doc = System.Text.Json.Nodes.JsonNode.Parse(TuningEndpoint.ReadBundledFile())!.AsObject();
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(Bundled)!.AsObject();
         foreach (var (key, raw) in changes)
         {
             if (raw == null)
@@ -152,13 +162,8 @@ public sealed class TestGame : IDisposable
                 doc[key] = System.Text.Json.Nodes.JsonNode.Parse(raw);
             }
         }
-        var bytes = System.Text.Encoding.UTF8.GetBytes(doc.ToJsonString());
-        return TuningEndpoint.Embedded(() => bytes);
+        return System.Text.Encoding.UTF8.GetBytes(doc.ToJsonString());
     }
 
-    public static TuningEndpoint Raw(string text)
-    {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-        return TuningEndpoint.Embedded(() => bytes);
-    }
+    public static byte[] Raw(string text) => System.Text.Encoding.UTF8.GetBytes(text);
 }

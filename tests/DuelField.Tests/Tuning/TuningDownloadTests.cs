@@ -11,9 +11,9 @@ public sealed class TuningDownloadTests
     private static string List(IEnumerable<int> values) => "\"" + string.Join(",", values) + "\"";
 
     /// <summary>Runs the connect state until the first download has an outcome; returns the game for inspection.</summary>
-    private static TestGame Download(TuningEndpoint endpoint, string lang = "en")
+    private static TestGame Download(byte[]? document, string lang = "en", string? url = null, Engine.Net.RouteFault? fault = null)
     {
-        var game = new TestGame(endpoint, lang);
+        var game = new TestGame(document, lang, tuningUrl: url, fault: fault);
         game.RunUntil(() => game.Log.Contains("### connect success...") || game.Log.Contains("### connect error..."), 3000, "a download outcome");
         return game;
     }
@@ -21,7 +21,7 @@ public sealed class TuningDownloadTests
     [Fact]
     public void The_bundled_file_fills_every_downloaded_field_and_the_title_follows()
     {
-        using var game = Download(TuningEndpoint.Embedded());
+        using var game = Download(null);
         var d = game.Data;
         Assert.Contains("### connect success...", game.Log);
         Assert.Equal(60f, d.IGNORE_INTERSTITIAL_TIME);
@@ -38,7 +38,7 @@ public sealed class TuningDownloadTests
     [Fact]
     public void Arrays_keep_their_identity_when_the_download_writes_them()
     {
-        using var game = new TestGame(TuningEndpoint.Embedded());
+        using var game = new TestGame();
         game.Frame();
         var d = game.Data;
         var before = new object[] { d.OPEN_COINS, d.STAGE_ENEMY_MAX, d.ENEMYS_BOSS3, d.ENEMYS_BOSS10, d.TUTO_SHOWS, d.STAGE_TYPE, d.BONUS_STAGE, d.LEVEL_DESIGN_TIMER };
@@ -167,7 +167,7 @@ public sealed class TuningDownloadTests
     public void A_body_over_one_mebibyte_fails_without_being_stored()
     {
         var padding = new string(' ', 1024 * 1024);
-        var text = System.Text.Encoding.UTF8.GetString(TuningEndpoint.ReadBundledFile()) + padding;
+        var text = System.Text.Encoding.UTF8.GetString(TestGame.Bundled) + padding;
         using var game = Download(TestGame.Raw(text));
         Assert.Contains("### connect error...", game.Log);
         Assert.Equal(0f, game.Data.IGNORE_INTERSTITIAL_TIME);
@@ -178,7 +178,7 @@ public sealed class TuningDownloadTests
     [InlineData("en", "50,50,0", "50,50,0")]
     public void The_percent_keys_follow_the_system_language(string lang, string normal, string trap)
     {
-        using var game = Download(TuningEndpoint.Embedded(), lang);
+        using var game = Download(null, lang);
         Assert.Equal(lang == "ja", game.Controller.japanese);
         Assert.Equal(normal, game.Data.NORMAL_RECTANGLE_PERCENT);
         Assert.Equal(trap, game.Data.TRAP_RECTANGLE_PERCENT);
@@ -198,10 +198,7 @@ public sealed class TuningDownloadTests
     [Fact]
     public void A_host_that_never_answers_times_out_after_30_scaled_seconds_and_the_connect_state_retries()
     {
-        var endpoint = TuningEndpoint.Embedded();
-        _ = endpoint.Address;
-        endpoint.EmbeddedHost!.SetFault(TuningEndpoint.FilePath, new Engine.Net.RouteFault { NeverAnswer = true });
-        using var game = new TestGame(endpoint);
+        using var game = new TestGame(fault: new Engine.Net.RouteFault { NeverAnswer = true });
         double startedAt = -1, timedOutAt = -1;
         game.RunUntil(() =>
         {
@@ -232,26 +229,31 @@ public sealed class TuningDownloadTests
     [Fact]
     public void A_body_broken_off_mid_transfer_counts_as_a_failed_download()
     {
-        var endpoint = TuningEndpoint.Embedded();
-        _ = endpoint.Address;
-        endpoint.EmbeddedHost!.SetFault(TuningEndpoint.FilePath, new Engine.Net.RouteFault { BreakBody = true });
-        using var game = new TestGame(endpoint);
-        game.RunUntil(() => game.Log.Contains("### connect error...") || game.Log.Contains("### connect success..."), 3000);
+        using var game = Download(null, fault: new Engine.Net.RouteFault { BreakBody = true });
         Assert.Contains("### connect error...", game.Log);
     }
 
     [Fact]
     public void An_http_error_status_counts_as_a_failed_download()
     {
-        using var game = Download(TuningEndpoint.At(TuningEndpoint.Embedded().Address.Replace("dataA5.json", "missing.json")));
+        using var game = Download(null, fault: new Engine.Net.RouteFault { StatusCode = 500 });
         Assert.Contains("### connect error...", game.Log);
-        Assert.Contains(game.Log, l => l.Contains("404"));
+        Assert.Contains(game.Log, l => l.StartsWith("### reason:") && l.Contains("500"));
+    }
+
+    [Fact]
+    public void A_plain_http_outside_address_is_refused_and_fails_like_any_download()
+    {
+        using var game = Download(null, url: "http://tuning.example.com/duelfield/dataA5.json");
+        Assert.Contains("### connect error...", game.Log);
+        Assert.Contains(game.Log, l => l.StartsWith("### tuning address refused:"));
+        Assert.Contains("### url:", game.Log);
     }
 
     [Fact]
     public void The_log_lines_come_in_the_documented_order()
     {
-        using var game = new TestGame(TuningEndpoint.Embedded());
+        using var game = new TestGame();
         game.ToTitle();
         var log = game.Log.Where(l => l.StartsWith("###") || l.StartsWith("api:") || l.StartsWith("get data is:")).ToList();
         var url = log.First(l => l.StartsWith("### url:"))["### url:".Length..];

@@ -27,11 +27,11 @@ public sealed class TuningUnitTests
     {
         if (accepted)
         {
-            Assert.Equal(url, TuningEndpoint.Validate(url));
+            Assert.Equal(url, TuningAddress.Validate(url));
         }
         else
         {
-            var e = Assert.Throws<ArgumentException>(() => TuningEndpoint.Validate(url));
+            var e = Assert.Throws<ArgumentException>(() => TuningAddress.Validate(url));
             Assert.Contains(url, e.Message);
         }
     }
