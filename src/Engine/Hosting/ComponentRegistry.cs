@@ -6,15 +6,26 @@ namespace DuelField.Engine.Hosting;
 public sealed class ComponentRegistry
 {
     private readonly List<Component?> _items = new();
+    // Components that have not had Start yet, in creation order: the per-frame start pass walks only these.
+    private readonly List<Component> _unstarted = new();
     private long _order;
     private int _holes;
 
     public int Count => _items.Count - _holes;
 
+    /// <summary>
+    /// Decides what happens when a hook throws: true = handled (logged, the frame goes on), false = let it
+    /// propagate. Unset, exceptions propagate.
+    /// </summary>
+    internal Func<Component, string, Exception, bool>? ErrorFilter { get; set; }
+
+    private bool Handle(Component c, string hook, Exception ex) => ErrorFilter?.Invoke(c, hook, ex) ?? false;
+
     internal void Register(Component c)
     {
         c.Order = _order++;
         _items.Add(c);
+        _unstarted.Add(c);
     }
 
     internal void Unregister(Component c)
@@ -34,16 +45,28 @@ public sealed class ComponentRegistry
 
     internal void RunStarts()
     {
-        var n = _items.Count;
+        if (_unstarted.Count == 0)
+        {
+            return;
+        }
+        // Components added during a Start wait for the next frame, as before.
+        var n = _unstarted.Count;
         for (var i = 0; i < n; i++)
         {
-            var c = _items[i];
-            if (c != null && !c.Started && c.IsActiveAndEnabled)
+            var c = _unstarted[i];
+            if (!c.Started && c.IsActiveAndEnabled)
             {
                 c.Started = true;
-                c.Start();
+                try
+                {
+                    c.Start();
+                }
+                catch (Exception ex) when (Handle(c, "Start", ex))
+                {
+                }
             }
         }
+        _unstarted.RemoveAll(static c => c.Started || c.Destroyed);
     }
 
     internal void RunUpdates()
@@ -54,7 +77,13 @@ public sealed class ComponentRegistry
             var c = _items[i];
             if (c != null && c.Started && c.IsActiveAndEnabled)
             {
-                c.Update();
+                try
+                {
+                    c.Update();
+                }
+                catch (Exception ex) when (Handle(c, "Update", ex))
+                {
+                }
             }
         }
     }
@@ -67,7 +96,13 @@ public sealed class ComponentRegistry
             var c = _items[i];
             if (c != null && c.Started && c.IsActiveAndEnabled)
             {
-                c.LateUpdate();
+                try
+                {
+                    c.LateUpdate();
+                }
+                catch (Exception ex) when (Handle(c, "LateUpdate", ex))
+                {
+                }
             }
         }
     }
@@ -80,7 +115,13 @@ public sealed class ComponentRegistry
             var c = _items[i];
             if (c != null && c.IsActiveAndEnabled)
             {
-                c.OnApplicationPause(paused);
+                try
+                {
+                    c.OnApplicationPause(paused);
+                }
+                catch (Exception ex) when (Handle(c, "OnApplicationPause", ex))
+                {
+                }
             }
         }
     }
