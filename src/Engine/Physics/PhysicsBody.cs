@@ -47,6 +47,8 @@ internal sealed class PhysicsBody
 
     public bool Removed { get; set; }
     public int Depth { get; set; }
+    public Transform? DepthParent { get; set; }
+    public bool DepthValid { get; set; }
 
     public void AddCollider(Collider c)
     {
