@@ -43,12 +43,16 @@ public static class GameUi
         BuildCanvas(scene);
     }
 
+    /// <summary>
+    /// The download splash: in front of everything but the trap, so the gauge and the attack tutorial that the
+    /// layout places in every state stay behind it until the title screen.
+    /// </summary>
     private static void BuildConnect(SceneObject ui)
     {
-        var panel = Node(ui, "Connect", 0, 0, Z);
+        var panel = Node(ui, "Connect", 0, 0, Z - 0.7f);
         var sky = Texture.Generate("connect-sky", 4, 64, (_, y) => Color.Lerp(Color.FromBytes(90, 200, 255), Color.FromBytes(30, 110, 220), y / 63f));
         var bg = Image(panel, "background", new Sprite("connect-sky", sky), 12f, 12f);
-        bg.Transform.LocalPosition = new Vector3(0, 0, 0.2f);
+        bg.Transform.LocalPosition = new Vector3(0, 0, 0.05f);
         TitleLogo(panel, 2.2f);
 
         var anim = Node(panel, "anim");
