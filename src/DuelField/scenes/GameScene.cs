@@ -75,7 +75,10 @@ public static class GameScene
         screen.Enabled = false;
         var video = surface.AddComponent<VideoCode>();
         video.urls = ["https://duelfield.example.com/videos/0", "https://duelfield.example.com/videos/1", "https://duelfield.example.com/videos/2"];
-        var button = UiKit.Button(surface, "INPUT_BUTTON_VIDEO", 1.5f, 0.85f, Color.White.WithAlpha(0.05f), "\u25B6 WATCH", 0, 0, 0.22f);
+        // The whole picture is the link; a small caption in its corner says so.
+        var button = UiKit.Button(surface, "INPUT_BUTTON_VIDEO", 1.5f, 0.85f, Color.White.WithAlpha(0.0f));
+        var caption = UiKit.Panel(button, "tag", 0.78f, 0.26f, UiArt.Orange, 0.33f, -0.26f, 0.13f);
+        UiKit.Label(caption, "text", "\u25B6 WATCH", 0.15f, Color.White, 0, 0.01f, 0.78f);
         button.SetActive(false);
     }
 
