@@ -91,7 +91,7 @@ public static class GameUi
 
         var start = Button(bases, "INPUT_BUTTON_START", 2.8f, 0.85f, UiArt.Green, "START", 0, -1.55f, 0.46f);
         start.Transform.LocalScale = Vector3.One;
-        Button(bases, "INPUT_BUTTON_NEXT", 1.7f, 0.42f, UiArt.Grey, "NEXT STAGE \u25B6", 0, -2.32f, 0.2f);
+        Button(bases, "INPUT_BUTTON_NEXT", 1.7f, 0.42f, UiArt.Grey, "NEXT STAGE \u25B6", -0.35f, -2.3f, 0.2f);
         var setting = IconButton(bases, "INPUT_BUTTON_SETTING", UiArt.Gear(0.62f, Color.White), 0.62f, -2.38f, 4.5f);
         setting.Transform.LocalPosition += new Vector3(0, 0, -0.05f);
         var single = Button(bases, "INPUT_BUTTON_TOURNAMENT", 1.5f, 0.42f, UiArt.Purple, "1 VS 1", 1.9f, -2.32f, 0.2f);
@@ -286,12 +286,13 @@ public static class GameUi
 
     private static SceneObject TutorialBar(SceneObject parent, string name, string text, Color accent)
     {
+        // Compact and see-through: it sits over the fighters while they stand ready.
         var bar = Node(parent, name);
-        Panel(bar, "card", 4.6f, 1.05f, UiArt.Ink.WithAlpha(0.82f), 0, 0, 0.3f);
-        Image(bar, "track", UiArt.RoundedRect(3.0f, 0.22f, 0.11f, UiArt.Grey, UiArt.Shade(UiArt.Grey, 0.8f), 0.02f, false), 3.0f, 0.22f, 0, -0.22f);
-        Image(bar, "sweet", UiArt.RoundedRect(0.6f, 0.22f, 0.11f, accent, accent, 0.02f, false), 0.6f, 0.22f, 0, -0.22f).Transform.LocalPosition += new Vector3(0, 0, Front);
-        Image(bar, "finger", UiArt.Finger(0.6f), 0.6f, 0.6f, 0.9f, -0.35f).Transform.LocalPosition += new Vector3(0, 0, Front * 2);
-        Label(bar, "text", text, 0.24f, Color.White, 0, 0.22f, 4.4f);
+        Panel(bar, "card", 3.9f, 0.84f, UiArt.Ink.WithAlpha(0.55f), 0, 0, 0.28f);
+        Image(bar, "track", UiArt.RoundedRect(2.6f, 0.18f, 0.09f, UiArt.Grey, UiArt.Shade(UiArt.Grey, 0.8f), 0.02f, false), 2.6f, 0.18f, 0, -0.17f);
+        Image(bar, "sweet", UiArt.RoundedRect(0.52f, 0.18f, 0.09f, accent, accent, 0.02f, false), 0.52f, 0.18f, 0, -0.17f).Transform.LocalPosition += new Vector3(0, 0, Front);
+        Image(bar, "finger", UiArt.Finger(0.5f), 0.5f, 0.5f, 0.75f, -0.28f).Transform.LocalPosition += new Vector3(0, 0, Front * 2);
+        Label(bar, "text", text, 0.21f, Color.White, 0, 0.17f, 3.8f);
         return bar;
     }
 
