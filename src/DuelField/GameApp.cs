@@ -1,5 +1,6 @@
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Raylib;
+using DuelField.Engine.Services;
 using DuelField.Scenes;
 
 namespace DuelField;
@@ -19,6 +20,7 @@ public static class GameApp
             _ => LogLevel.Info,
         };
         host.Screen.Set(options.WindowWidth, options.WindowHeight);
+        host.Services.Register<IUrlOpener>(new DesktopUrlOpener(host.Log));
         SceneCatalog.RegisterAll(host);
         return host;
     }
