@@ -23,9 +23,9 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         var cube = Own(Faces(CubeFaces));
         var plane = Own(Faces(new[] { (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0.5f) }, centreOffset: 0f));
         var quad = Own(Faces(new[] { (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.5f) }, centreOffset: 0f));
-        var sphere = Own(RL.GenMeshSphere(0.5f, 16, 20));
-        var cylinder = Own(RL.GenMeshCylinder(0.5f, 1f, 20));
-        var cone = Own(RL.GenMeshCone(0.5f, 1f, 20));
+        var sphere = Own(RL.GenMeshSphere(0.5f, 16, 24));
+        var cylinder = Own(RL.GenMeshCylinder(0.5f, 1f, 24));
+        var cone = Own(RL.GenMeshCone(0.5f, 1f, 24));
 
         var sphereFix = Normalize(sphere, new Vector3(1, 1, 1));
         var cylinderUnit = Normalize(cylinder, new Vector3(1, 1, 1));
@@ -37,7 +37,8 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         Set(PrimitiveKind.Cone, new MeshPiece(cone, Normalize(cone, new Vector3(1, 1, 1))));
         // No capsule generator: a cylinder of height 1 between two spheres of diameter 1.
         Set(PrimitiveKind.Capsule,
-            new MeshPiece(cylinder, cylinderUnit),
+            // A hair thinner than the caps, so the facets of the two shapes do not show a seam.
+            new MeshPiece(cylinder, cylinderUnit * Matrix4x4.CreateScale(0.985f, 1f, 0.985f)),
             new MeshPiece(sphere, sphereFix * Matrix4x4.CreateTranslation(0, 0.5f, 0)),
             new MeshPiece(sphere, sphereFix * Matrix4x4.CreateTranslation(0, -0.5f, 0)));
     }

@@ -59,7 +59,7 @@ public static class RenderDemoScene
     {
         var camera = scene.CreateObject("Main Camera");
         camera.Transform.Position = new Vector3(0f, 5.5f, -17f);
-        camera.Transform.LookAt(new Vector3(0f, 2.6f, 3f), Vector3.UnitY);
+        camera.Transform.LookAt(new Vector3(0f, 1.1f, 3f), Vector3.UnitY);
         camera.AddComponent(new Camera { FieldOfView = 42f, NearClip = 0.3f, FarClip = 500f, ClearFlags = CameraClearFlags.DepthOnly, Depth = -1 });
         camera.AddComponent(new FixAspectFor3DCamera());
 
@@ -122,7 +122,7 @@ public static class RenderDemoScene
 
         // Outlined 3D text in the world.
         var sign = scene.CreateObject("sign");
-        sign.Transform.Position = new Vector3(0f, 2.9f, 1.5f);
+        sign.Transform.Position = new Vector3(0f, 2.5f, 1.5f);
         sign.AddComponent(new MeshRenderer { CastShadows = false });
         sign.AddComponent(new TextMesh { Text = "ROUND 1", CharacterSize = 0.1f, FontSize = 90, Anchor = TextAnchor.MiddleCenter, Alignment = TextAlignment.Center, Color = Color.FromBytes(255, 230, 80), FontStyle = FontStyle.Bold });
         sign.AddComponent(new OutlineText { size = 0.06f });
