@@ -158,8 +158,8 @@ internal static class ParticleSimulator
             return false;
         }
         var s = t - delay;
-        var x0 = (Hash(seed, i, 0, 1) - 0.5f) * 5f;
-        var vx = (Hash(seed, i, 0, 2) - 0.5f) * 1.5f;
+        var x0 = (Hash(seed, i, 0, 1) - 0.5f) * 4f;
+        var vx = (Hash(seed, i, 0, 2) - 0.5f) * 1f;
         var offset = new Vector3(x0 + vx * s + MathF.Sin(s * 4f + i) * 0.25f, 1.5f + 2.5f * s - 1.6f * s * s, -0.05f * (i % 5));
         var colour = ConfettiColors[(int)(Hash(seed, i, 0, 3) * ConfettiColors.Length) % ConfettiColors.Length];
         var fade = t > life - 0.5f ? (life - t) / 0.5f : 1f;

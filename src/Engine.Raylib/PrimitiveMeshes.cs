@@ -35,12 +35,8 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         Set(PrimitiveKind.Sphere, new MeshPiece(sphere, sphereFix));
         Set(PrimitiveKind.Cylinder, new MeshPiece(cylinder, Normalize(cylinder, new Vector3(1, 2, 1))));
         Set(PrimitiveKind.Cone, new MeshPiece(cone, Normalize(cone, new Vector3(1, 1, 1))));
-        // No capsule generator: a cylinder of height 1 between two spheres of diameter 1.
-        Set(PrimitiveKind.Capsule,
-            // A hair thinner than the caps, so the facets of the two shapes do not show a seam.
-            new MeshPiece(cylinder, cylinderUnit * Matrix4x4.CreateScale(0.985f, 1f, 0.985f)),
-            new MeshPiece(sphere, sphereFix * Matrix4x4.CreateTranslation(0, 0.5f, 0)),
-            new MeshPiece(sphere, sphereFix * Matrix4x4.CreateTranslation(0, -0.5f, 0)));
+        // raylib has no capsule generator: one mesh of two hemispheres joined by a cylinder, without seams.
+        Set(PrimitiveKind.Capsule, new MeshPiece(Own(Capsule(24, 8)), Matrix4x4.Identity));
     }
 
     public MeshPiece[] Get(PrimitiveKind kind) => _pieces[(int)kind];
@@ -116,6 +112,67 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
             {
                 idx[tri] = b; idx[tri + 1] = (ushort)(b + 2); idx[tri + 2] = (ushort)(b + 1);
                 idx[tri + 3] = b; idx[tri + 4] = (ushort)(b + 3); idx[tri + 5] = (ushort)(b + 2);
+            }
+        }
+        RL.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>A capsule of radius 0.5 and height 2 along y: rings down the profile, each shared by its neighbours.</summary>
+    private static Raylib_cs.Mesh Capsule(int slices, int capRings)
+    {
+        // Profile rings: the top cap from the pole to the equator at y = +0.5, then the bottom cap from y = -0.5.
+        var rings = new List<(float Y, float R, Vector2 N)>();
+        for (var i = 0; i <= capRings; i++)
+        {
+            var phi = MathF.PI / 2 * (1 - i / (float)capRings);
+            rings.Add((0.5f + 0.5f * MathF.Sin(phi), 0.5f * MathF.Cos(phi), new Vector2(MathF.Cos(phi), MathF.Sin(phi))));
+        }
+        for (var i = 0; i <= capRings; i++)
+        {
+            var phi = -MathF.PI / 2 * (i / (float)capRings);
+            rings.Add((-0.5f + 0.5f * MathF.Sin(phi), 0.5f * MathF.Cos(phi), new Vector2(MathF.Cos(phi), MathF.Sin(phi))));
+        }
+        var cols = slices + 1;
+        var mesh = new Raylib_cs.Mesh(rings.Count * cols, (rings.Count - 1) * slices * 2);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<float>();
+        var n = mesh.NormalsAs<float>();
+        var t = mesh.TexCoordsAs<float>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (var r = 0; r < rings.Count; r++)
+        {
+            var (y, radius, normal) = rings[r];
+            for (var c = 0; c < cols; c++)
+            {
+                var theta = c / (float)slices * MathF.Tau;
+                var k = r * cols + c;
+                var (cos, sin) = (MathF.Cos(theta), MathF.Sin(theta));
+                v[k * 3] = radius * cos;
+                v[k * 3 + 1] = y;
+                v[k * 3 + 2] = radius * sin;
+                n[k * 3] = normal.X * cos;
+                n[k * 3 + 1] = normal.Y;
+                n[k * 3 + 2] = normal.X * sin;
+                t[k * 2] = c / (float)slices;
+                t[k * 2 + 1] = (y + 1f) * 0.5f;
+            }
+        }
+        var tri = 0;
+        for (var r = 0; r < rings.Count - 1; r++)
+        {
+            for (var c = 0; c < slices; c++)
+            {
+                var a = (ushort)(r * cols + c);
+                var b = (ushort)(r * cols + c + 1);
+                var d = (ushort)((r + 1) * cols + c);
+                var e = (ushort)((r + 1) * cols + c + 1);
+                // Top ring first, theta growing toward +z: (a, b, d) winds counter-clockwise seen from outside.
+                idx[tri++] = a; idx[tri++] = b; idx[tri++] = d;
+                idx[tri++] = b; idx[tri++] = e; idx[tri++] = d;
             }
         }
         RL.UploadMesh(ref mesh, false);

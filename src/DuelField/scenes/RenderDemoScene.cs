@@ -254,7 +254,7 @@ public static class RenderDemoScene
         japanese.AddComponent(new UiText { Text = "ボタンを押してスタート！", FontSize = 0.3f, Width = 5f, Height = 0.5f, Color = Color.White });
 
         var confetti = ui.CreateChild("confetti");
-        confetti.Transform.LocalPosition = new Vector3(0f, 0.4f, 999f);
+        confetti.Transform.LocalPosition = new Vector3(0f, -0.6f, 999f);
         confetti.AddComponent(new ParticleEffect { Preset = ParticlePreset.Confetti, Looping = true, PlayOnStart = true, Scale = 0.6f, Density = 0.6f });
 
         // Edge markers at the published half width: on narrow screens they must still be inside the window.

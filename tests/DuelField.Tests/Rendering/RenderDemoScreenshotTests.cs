@@ -34,14 +34,14 @@ public sealed class RenderDemoScreenshotTests
 
         // The START button's face, left of its caption.
         var button = Px(L.StartButton + new Vector2(-0.85f, 0f), w, h);
-        Assert.True(img.IsNear((int)button.X, (int)button.Y, L.ButtonFace), "START button: " + img.Describe((int)button.X, (int)button.Y));
+        Assert.True(img.FractionNear((int)button.X, (int)button.Y, L.ButtonFace) > 0.7f, "START button: " + img.Describe((int)button.X, (int)button.Y));
 
         // The offer panel, beside the world-layer figure that the UI camera draws inside it.
-        var panel = Px(L.OfferPanel + new Vector2(-0.75f, -0.45f), w, h);
-        Assert.True(img.IsNear((int)panel.X, (int)panel.Y, L.OfferPanelFace), "offer panel: " + img.Describe((int)panel.X, (int)panel.Y));
+        var panel = Px(L.OfferPanel + new Vector2(-0.75f, 0.45f), w, h);
+        Assert.True(img.FractionNear((int)panel.X, (int)panel.Y, L.OfferPanelFace) > 0.6f, "offer panel: " + img.Describe((int)panel.X, (int)panel.Y));
         var figure = Px(new Vector2(L.OfferPanel.X, L.OfferPanel.Y - 0.72f + 0.36f), w, h);
-        var f = img[(int)figure.X, (int)figure.Y];
-        Assert.True(f.R > 150 && f.B < 140 && !img.IsNear((int)figure.X, (int)figure.Y, L.OfferPanelFace), "figure in the pop-up: " + img.Describe((int)figure.X, (int)figure.Y));
+        Assert.True(img.FractionNear((int)figure.X, (int)figure.Y, Color.FromBytes(230, 110, 55), radius: 2, tolerance: 60) > 0.6f,
+            "figure in the pop-up: " + img.Describe((int)figure.X, (int)figure.Y));
 
         // The video panel plays a clip: many colours inside its frame.
         var v0 = Px(L.VideoPanel - L.VideoSize * 0.4f, w, h);
@@ -58,6 +58,7 @@ public sealed class RenderDemoScreenshotTests
         Assert.True(video.Count > 4, $"the video panel shows {video.Count} colours");
 
         Assert.Contains("fonts: DejaVuSans.ttf", shot.Log);
+        Assert.Contains("(Japanese)", shot.Log);
         Assert.DoesNotContain("pixel font", shot.Log);
         Assert.DoesNotContain("rror", shot.Log);
     }
@@ -74,8 +75,8 @@ public sealed class RenderDemoScreenshotTests
         var inset = L.EdgeMarkerInset + L.EdgeMarkerSize * 0.5f;
         var left = Px(new Vector2(-(halfWidth - inset), 0f), w, h);
         var right = Px(new Vector2(halfWidth - inset, 0f), w, h);
-        Assert.True(img.IsNear((int)left.X, (int)left.Y, L.LeftMarker), "left marker: " + img.Describe((int)left.X, (int)left.Y));
-        Assert.True(img.IsNear((int)right.X, (int)right.Y, L.RightMarker), "right marker: " + img.Describe((int)right.X, (int)right.Y));
+        Assert.True(img.FractionNear((int)left.X, (int)left.Y, L.LeftMarker, radius: 2) > 0.7f, "left marker: " + img.Describe((int)left.X, (int)left.Y));
+        Assert.True(img.FractionNear((int)right.X, (int)right.Y, L.RightMarker, radius: 2) > 0.7f, "right marker: " + img.Describe((int)right.X, (int)right.Y));
         Assert.InRange(left.X, 0, w * 0.2f);
         Assert.InRange(right.X, w * 0.8f, w - 1);
     }

@@ -46,6 +46,31 @@ public sealed class PngImage
         return Math.Abs(p.R - c.R * 255f) <= tolerance && Math.Abs(p.G - c.G * 255f) <= tolerance && Math.Abs(p.B - c.B * 255f) <= tolerance;
     }
 
+    /// <summary>
+    /// The share of pixels near <paramref name="c"/> in the square of half size <paramref name="radius"/> around (x, y)
+    /// (top-left origin): robust against a stray particle crossing the spot.
+    /// </summary>
+    public float FractionNear(int x, int y, Color c, int radius = 4, int tolerance = 24)
+    {
+        var n = 0;
+        var total = 0;
+        for (var yy = y - radius; yy <= y + radius; yy++)
+        {
+            for (var xx = x - radius; xx <= x + radius; xx++)
+            {
+                if ((uint)xx < Width && (uint)yy < Height)
+                {
+                    total++;
+                    if (IsNear(xx, yy, c, tolerance))
+                    {
+                        n++;
+                    }
+                }
+            }
+        }
+        return total == 0 ? 0 : n / (float)total;
+    }
+
     /// <summary>Number of distinct colours, counted on a sampling grid: a blank or one-colour picture has 1.</summary>
     public int DistinctColours(int step = 4)
     {

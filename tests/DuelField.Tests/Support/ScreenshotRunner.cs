@@ -19,6 +19,7 @@ public sealed record Screenshot(PngImage Image, string File, string Log);
 ///     Assert.True(shot.Image.IsNear(x, y, someColour), shot.Image.Describe(x, y));
 /// }
 /// </code>
+/// <paramref name="environment"/> of <see cref="Capture"/> adds variables for the game (DUELFIELD_FONT and the like).
 /// Each capture starts <c>dotnet duelfield.dll --scene S --screenshot F --frames N --window WxH --data-dir D</c> from
 /// the test's output folder under the current DISPLAY; with no DISPLAY it starts one private Xvfb for the whole test
 /// run (and stops it at exit). Mark screenshot tests <see cref="ScreenshotFactAttribute"/> or
@@ -53,7 +54,7 @@ public static class ScreenshotRunner
     /// game fails or writes no picture.
     /// </summary>
     public static Screenshot Capture(string scene, int width, int height, int frames = 30, string? name = null, IEnumerable<string>? extraArgs = null,
-        TimeSpan? timeout = null)
+        TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var display = EnsureDisplay();
         Directory.CreateDirectory(OutputFolder);
@@ -85,6 +86,10 @@ public static class ScreenshotRunner
             if (display != null)
             {
                 psi.Environment["DISPLAY"] = display;
+            }
+            foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+            {
+                psi.Environment[key] = value;
             }
             var log = new StringBuilder();
             using var p = new Process { StartInfo = psi };
