@@ -55,8 +55,9 @@ public static class FrameTimeBench
             host.IsHeadless = false;
             host.Screen.Set(RL.GetRenderWidth(), RL.GetRenderHeight());
             host.Scenes.LoadScene(RenderDemoScene.Name);
-            // Warm up: scene load, font atlases, the video clip's frames, the JIT.
-            for (var i = 0; i < 120; i++)
+            // Warm up: scene load, font atlases, the video clip's frames, and the JIT up to its optimised tier
+            // (which also removes short-lived delegates that unoptimised code would allocate).
+            for (var i = 0; i < 400; i++)
             {
                 host.RunFrame(1.0 / 60.0);
             }
@@ -65,20 +66,6 @@ public static class FrameTimeBench
             var allocated = demo.Allocated;
             var collections = GC.CollectionCount(0) - gen0;
             var stats = renderer.LastFrame;
-            if (args.Contains("--trace-alloc"))
-            {
-                for (var i = 0; i < frames; i++)
-                {
-                    var b = GC.GetAllocatedBytesForCurrentThread();
-                    host.RunFrame(1.0 / 60.0);
-                    var d = GC.GetAllocatedBytesForCurrentThread() - b;
-                    if (d != 0)
-                    {
-                        Console.WriteLine($"  frame {host.Clock.FrameCount}: {d} bytes");
-                    }
-                }
-            }
-
             Console.WriteLine($"frame time at {width}x{height}, {frames} frames each (renderer: {RL.GetRenderWidth()}x{RL.GetRenderHeight()})");
             Console.WriteLine($"  bare raylib clear loop : median {bare.Median:F3} ms, p95 {bare.P95:F3} ms");
             Console.WriteLine($"  render-demo scene      : median {demo.Median:F3} ms, p95 {demo.P95:F3} ms");

@@ -88,6 +88,14 @@ public static class RenderDemoScene
         boom.Transform.Position = new Vector3(-2.5f, 2.6f, 4f);
         boom.AddComponent(new ParticleEffect { Preset = ParticlePreset.Explosion, Scale = 1f });
         boom.AddComponent(new ReplayEffectCode { Every = 2.5f });
+        var coins = scene.CreateObject("coins");
+        coins.Transform.Position = new Vector3(1.2f, 0.3f, 3f);
+        coins.AddComponent(new ParticleEffect { Preset = ParticlePreset.CoinBurst, Scale = 0.8f });
+        coins.AddComponent(new ReplayEffectCode { Every = 1.5f });
+        var splash = scene.CreateObject("splash");
+        splash.Transform.Position = new Vector3(-1.4f, 0.05f, 3.5f);
+        splash.AddComponent(new ParticleEffect { Preset = ParticlePreset.Splash, Scale = 0.9f });
+        splash.AddComponent(new ReplayEffectCode { Every = 1.8f });
 
         // A composed mesh: a stage marker whose gauge scrolls a half-full texture.
         var gaugeTexture = Texture.Generate("gauge half", 4, 64, (_, y) => y >= 32 ? Color.FromBytes(90, 230, 80) : Color.FromBytes(40, 40, 50));
