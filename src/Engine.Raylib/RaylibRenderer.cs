@@ -304,6 +304,8 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        // Near first: hidden pixels then fail the depth test before shading (the software rasteriser is fill-bound).
+        SortFrontToBack(_opaque);
         for (var i = 0; i < _opaque.Count; i++)
         {
             DrawItem(_opaque[i]);
@@ -562,6 +564,22 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
             var item = span[i];
             var j = i - 1;
             while (j >= 0 && DrawsAfter(span[j], item))
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
+    }
+
+    private static void SortFrontToBack(List<Item> items)
+    {
+        var span = CollectionsMarshal.AsSpan(items);
+        for (var i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            var j = i - 1;
+            while (j >= 0 && span[j].Depth > item.Depth)
             {
                 span[j + 1] = span[j];
                 j--;
