@@ -4,6 +4,7 @@ using DuelField.Engine.Hosting;
 using DuelField.Engine.Hosting.Recording;
 using DuelField.Engine.Net;
 using DuelField.Engine.Raylib;
+using DuelField.Engine.Services;
 using DuelField.Engine.Storage;
 using DuelField.Scenes;
 
@@ -39,6 +40,7 @@ public static class GameApp
         host.Screen.Set(options.WindowWidth, options.WindowHeight);
         host.Prefs = options.DataDir != null ? PreferencesStore.Open(options.DataDir, host.Log) : PreferencesStore.InMemory();
         host.Services.Register(StartEndpoints(host, options));
+        host.Services.Register<IUrlOpener>(new DesktopUrlOpener(host.Log));
         SceneCatalog.RegisterAll(host);
         return host;
     }
