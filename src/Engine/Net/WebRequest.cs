@@ -49,6 +49,7 @@ public sealed class WebRequest : IDisposable, IGatedCompletion
     private Ending? _ended;
     private Ending? _shown;
     private volatile bool _abortRequested;
+    private string? _label;
 
     private WebRequest(string url, WebRequestOptions options, bool gated)
     {
@@ -255,7 +256,7 @@ public sealed class WebRequest : IDisposable, IGatedCompletion
     string IGatedCompletion.Kind => "request";
 
     /// <summary>The path only: the host differs between runs (a loopback port) and the query may carry a time stamp.</summary>
-    string IGatedCompletion.Label => Uri.TryCreate(Url, UriKind.Absolute, out var uri) ? uri.AbsolutePath : "(unsupported address)";
+    string IGatedCompletion.Label => _label ??= Uri.TryCreate(Url, UriKind.Absolute, out var uri) ? uri.AbsolutePath : "(unsupported address)";
 
     int IGatedCompletion.Sequence
     {

@@ -165,7 +165,8 @@ public sealed class RecordReplayTests(LoopbackHostFixture fixture) : IClassFixtu
     [Fact]
     public void A_replayed_session_with_the_same_seed_ends_in_the_same_snapshot()
     {
-        var path = Route("{\"tresure_coin\":\"300\"}", new RouteFault { Delay = TimeSpan.FromMilliseconds(120) });
+        const string Body = "{\"tresure_coin\":\"300\"}";
+        var path = Route(Body, new RouteFault { Delay = TimeSpan.FromMilliseconds(120) });
         var (recording, recorded) = Record(NewHost(_web.UrlFor(path)), 200);
 
         var replayed = NewHost(_web.UrlFor(path));
@@ -183,6 +184,7 @@ public sealed class RecordReplayTests(LoopbackHostFixture fixture) : IClassFixtu
         Assert.Equal(download.Frame, DownloaderOf(replayed).SeenAt);
         Assert.Equal(recorded.Clock.RealTimeSinceStartup, replayed.Clock.RealTimeSinceStartup);
         Assert.Equal(SnapshotWriter.ToJson(recorded), SnapshotWriter.ToJson(replayed));
+        Assert.Contains($"\"request #1 {path} at frame {download.Frame}: ok 200, {Body.Length} bytes, sha256 {download.Outcome.Hash[..12]}\"", SnapshotWriter.ToJson(replayed));
         Assert.Equal(0, replayed.Completions.Divergences);
         Assert.Empty(warnings);
 

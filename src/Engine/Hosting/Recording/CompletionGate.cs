@@ -19,8 +19,13 @@ namespace DuelField.Engine.Hosting.Recording;
 /// </summary>
 public sealed class CompletionGate
 {
+    /// <summary>How many revealed ends <see cref="Revealed"/> keeps (a tuning host that keeps failing is retried for ever).</summary>
+    public const int RevealedKept = 1000;
+
     [ThreadStatic]
     private static CompletionGate? t_current;
+
+    private readonly List<RecordedCompletion> _revealed = new();
 
     private readonly GameLog? _log;
     private readonly List<Pending> _pending = new();
@@ -59,6 +64,12 @@ public sealed class CompletionGate
 
     /// <summary>Replay: ends that did not match the recording (each one is logged as a warning).</summary>
     public int Divergences { get; private set; }
+
+    /// <summary>The first <see cref="RevealedKept"/> ends the game saw, in order, with their frames (the snapshot lists them).</summary>
+    public IReadOnlyList<RecordedCompletion> Revealed => _revealed;
+
+    /// <summary>All ends revealed so far.</summary>
+    public int RevealedCount { get; private set; }
 
     /// <summary>How many events of <paramref name="kind"/> have enlisted so far.</summary>
     public int StartedCount(string kind) => _started.GetValueOrDefault(kind);
@@ -192,8 +203,16 @@ public sealed class CompletionGate
         _log?.Warning($"replay diverged: {work.Kind} #{work.Sequence} \"{work.Label}\" {what}");
     }
 
-    private void Keep(IGatedCompletion work, long frame, in CompletionOutcome outcome) =>
-        Recorder?.Write(new RecordedCompletion(work.Kind, work.Sequence, frame, work.Label, outcome));
+    private void Keep(IGatedCompletion work, long frame, in CompletionOutcome outcome)
+    {
+        var end = new RecordedCompletion(work.Kind, work.Sequence, frame, work.Label, outcome);
+        RevealedCount++;
+        if (_revealed.Count < RevealedKept)
+        {
+            _revealed.Add(end);
+        }
+        Recorder?.Write(end);
+    }
 
     private struct Pending(IGatedCompletion work)
     {
