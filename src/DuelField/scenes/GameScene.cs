@@ -73,7 +73,9 @@ public static class GameScene
         screen.SharedMaterial = new Material("video") { Color = Color.FromBytes(30, 34, 48), Unlit = true };
         screen.CastShadows = false;
         screen.Enabled = false;
+        surface.AddComponent<DuelField.Engine.Media.VideoPlayer>();
         var video = surface.AddComponent<VideoCode>();
+        video.clips = ProjectVideoClips.Create();
         video.urls = ["https://duelfield.example.com/videos/0", "https://duelfield.example.com/videos/1", "https://duelfield.example.com/videos/2"];
         // The whole picture is the link; a small caption in its corner says so.
         var button = UiKit.Button(surface, "INPUT_BUTTON_VIDEO", 1.2f, 0.68f, Color.White.WithAlpha(0.0f));
