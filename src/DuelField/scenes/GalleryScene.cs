@@ -26,8 +26,8 @@ public static class GalleryScene
         cam.FieldOfView = 50f;
         cam.FarClip = 400f;
         cam.BackgroundColor = Color.FromBytes(150, 210, 240);
-        camera.Transform.Position = new Vector3(0f, 44f, -34f);
-        camera.Transform.LookAt(new Vector3(0f, 3f, 19f), Vector3.UnitY);
+        camera.Transform.Position = new Vector3(0f, 53f, -45f);
+        camera.Transform.LookAt(new Vector3(0f, 2f, 21f), Vector3.UnitY);
 
         var floor = scene.CreateObject("floor");
         floor.Transform.Position = new Vector3(0f, -2.3f, 20f);
@@ -50,6 +50,7 @@ public static class GalleryScene
             var model = fighter.FindRequired(FighterTemplates.ModelName(character));
             var tag = model.FindRequired(FighterTemplates.SkeletonHeadPath + "/" + FighterTemplates.NameTagName);
             tag.Transform.LocalEulerAngles = new Vector3(0f, 200f, 0f);
+            tag.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
             tag.FindRequired(FighterTemplates.NameTextName).GetComponent<TextMesh>()!.Text =
                 character == FighterTemplates.NormalEnemyIndex ? "Rival" : $"{character}: {FighterTemplates.DisplayName(character)}";
             model.FindRequired(FighterTemplates.SkeletonHeadPath + "/" + FighterTemplates.BubbleName).SetActive(false);
