@@ -44,6 +44,12 @@ public sealed class GalleryTests
             var p = camera.WorldToScreenPoint(rig.RootBody!.Transform.Position);
             Assert.True(p.Z > 0 && p.X > 0 && p.X < host.Screen.Width && p.Y > 0 && p.Y < host.Screen.Height, $"{rig.SceneObject.Transform.Root.SceneObject.Name} at {p}");
         }
+
+        // Leaving the scene takes its world with it; the next one starts clean.
+        host.Scenes.LoadImmediately(GalleryScene.Name);
+        host.RunFrame(1.0 / 60.0);
+        Assert.True(scene.GetSystem<Engine.Physics.PhysicsWorld>() == null);
+        Assert.Equal(19, host.Scenes.Current.Roots.Count(r => r.GetComponentInChildren<PuppetRig>() != null));
         host.Shutdown();
     }
 }
