@@ -18,8 +18,8 @@ public interface IPhysicsStepHook
 /// <summary>
 /// The rigid-body world of one scene, on Jitter2. The host advances it with each frame's scaled time; it keeps
 /// its own accumulator and steps <see cref="FixedStep"/> (0.02 scaled seconds) at a time, single-threaded and in
-/// Jitter's deterministic solve mode, with body deactivation off. Per step: step hooks, bodies follow Transforms
-/// moved by game code, the solver, hooks again, Transforms follow the bodies, then contacts that began in this step
+/// Jitter's deterministic solve mode, with body deactivation off. Per step: bodies follow Transforms moved by game
+/// code, step hooks, speeds are sampled, the solver, hooks again, Transforms follow the bodies, then contacts that began in this step
 /// are delivered to <see cref="IContactHandler"/> components (in a fixed order).
 /// Get it with <see cref="Of"/>; the first rigid body or collider of a scene creates it.
 /// </summary>
@@ -184,10 +184,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             throw new ObjectDisposedException(nameof(PhysicsWorld));
         }
         var dt = FixedStep;
-        for (var i = 0; i < _hooks.Count; i++)
-        {
-            _hooks[i]?.BeforeStep(dt);
-        }
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -195,6 +191,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             {
                 b.PreStep();
             }
+        }
+        for (var i = 0; i < _hooks.Count; i++)
+        {
+            _hooks[i]?.BeforeStep(dt);
+        }
+        // After the hooks: a rig's kinematic parts have their velocities for this step by now.
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].SampleSpeed();
         }
         BeginContactStep();
         _world.Step(dt, false);
