@@ -13,6 +13,7 @@ namespace DuelField.Bench;
 /// Steady state: both should allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class FightTickBench
 {
     private const double FrameSeconds = 1.0 / 60.0;

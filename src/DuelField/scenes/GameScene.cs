@@ -26,8 +26,8 @@ public static class GameScene
         main.ClearFlags = CameraClearFlags.SolidColor;
         main.BackgroundColor = Color.FromBytes(82, 223, 253);
         main.CullingMask = 1 << Camera.WorldLayer;
-        camera.Transform.Position = new Vector3(0, 9f, -30f);
-        camera.Transform.LocalRotation = Transform.Euler(6f, 0, 0);
+        camera.Transform.Position = new Vector3(0, Grounds.CameraHeight, Grounds.CameraDistance);
+        camera.Transform.LocalRotation = Transform.Euler(Grounds.CameraPitch, 0, 0);
 
         Grounds.Build(scene);
         GameUi.Build(scene);
@@ -67,16 +67,21 @@ public static class GameScene
     {
         var videoBase = scene.CreateObject("video_base");
         videoBase.Layer = Camera.UiLayer;
-        videoBase.Transform.Position = new Vector3(1.75f, 1.55f, GameUi.Z - 0.2f);
+        videoBase.Transform.Position = new Vector3(1.95f, -2.3f, GameUi.Z - 0.2f);
         var surface = videoBase.CreateChild("VideoCode");
         var screen = surface.AddComponent<MeshRenderer>();
-        screen.Mesh = Mesh.Composed("video-surface", [new MeshPart(PrimitiveKind.Box, Matrix4x4.CreateScale(1.5f, 0.85f, 0.02f))]);
+        screen.Mesh = Mesh.Composed("video-surface", [new MeshPart(PrimitiveKind.Box, Matrix4x4.CreateScale(1.2f, 0.68f, 0.02f))]);
         screen.SharedMaterial = new Material("video") { Color = Color.FromBytes(30, 34, 48), Unlit = true };
         screen.CastShadows = false;
         screen.Enabled = false;
+        surface.AddComponent<DuelField.Engine.Media.VideoPlayer>();
         var video = surface.AddComponent<VideoCode>();
+        video.clips = ProjectVideoClips.Create();
         video.urls = ["https://duelfield.example.com/videos/0", "https://duelfield.example.com/videos/1", "https://duelfield.example.com/videos/2"];
-        var button = UiKit.Button(surface, "INPUT_BUTTON_VIDEO", 1.5f, 0.85f, Color.White.WithAlpha(0.05f), "\u25B6 WATCH", 0, 0, 0.22f);
+        // The whole picture is the link; a small caption in its corner says so.
+        var button = UiKit.Button(surface, "INPUT_BUTTON_VIDEO", 1.2f, 0.68f, Color.White.WithAlpha(0.0f));
+        var caption = UiKit.Panel(button, "tag", 0.78f, 0.26f, UiArt.Orange, 0.21f, -0.21f, 0.13f);
+        UiKit.Label(caption, "text", "\u25B6 WATCH", 0.15f, Color.White, 0, 0.01f, 0.78f);
         button.SetActive(false);
     }
 

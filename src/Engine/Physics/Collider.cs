@@ -35,9 +35,6 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
     public RigidBody? AttachedRigidBody => Body?.Component;
 
-    /// <summary>True while the collider takes part in collisions (enabled, on an active object).</summary>
-    public bool IsColliding => IsActiveAndEnabled;
-
     protected internal override void Awake()
     {
         var rb = SceneObject.GetComponent<RigidBody>();

@@ -47,6 +47,8 @@ internal sealed class PhysicsBody
 
     public bool Removed { get; set; }
     public int Depth { get; set; }
+    public Transform? DepthParent { get; set; }
+    public bool DepthValid { get; set; }
 
     public void AddCollider(Collider c)
     {
@@ -205,7 +207,7 @@ internal sealed class PhysicsBody
         }
     }
 
-    /// <summary>Before a step: park or unpark, rebuild changed shapes, follow a Transform moved by game code, sample the speed.</summary>
+    /// <summary>Before a step: park or unpark, rebuild changed shapes, follow a Transform moved by game code.</summary>
     public void PreStep()
     {
         var live = Owner.ActiveInHierarchy && (Component?.Enabled ?? true) && !Owner.IsDestroyed;
@@ -215,10 +217,9 @@ internal sealed class PhysicsBody
             {
                 Park();
             }
-            SpeedBeforeStep = 0;
             return;
         }
-        var body = EnsureBuilt();
+        EnsureBuilt();
         if (Parked)
         {
             Unpark();
@@ -229,7 +230,12 @@ internal sealed class PhysicsBody
             RebuildShapes();
         }
         SyncFromTransform(force: false);
-        SpeedBeforeStep = IsStatic ? 0f : body.Velocity.ToNumerics().Length();
+    }
+
+    /// <summary>Samples the speed this step's contacts report (after rigs set their velocities, before the solver changes them).</summary>
+    public void SampleSpeed()
+    {
+        SpeedBeforeStep = Removed || Parked || IsStatic || Jitter == null ? 0f : Jitter.Velocity.ToNumerics().Length();
     }
 
     /// <summary>Moves the body to its object's Transform when game code moved the object since the last sync (a teleport: velocity kept).</summary>

@@ -18,8 +18,8 @@ public interface IPhysicsStepHook
 /// <summary>
 /// The rigid-body world of one scene, on Jitter2. The host advances it with each frame's scaled time; it keeps
 /// its own accumulator and steps <see cref="FixedStep"/> (0.02 scaled seconds) at a time, single-threaded and in
-/// Jitter's deterministic solve mode, with body deactivation off. Per step: step hooks, bodies follow Transforms
-/// moved by game code, the solver, hooks again, Transforms follow the bodies, then contacts that began in this step
+/// Jitter's deterministic solve mode, with body deactivation off. Per step: bodies follow Transforms moved by game
+/// code, step hooks, speeds are sampled, the solver, hooks again, Transforms follow the bodies, then contacts that began in this step
 /// are delivered to <see cref="IContactHandler"/> components (in a fixed order).
 /// Get it with <see cref="Of"/>; the first rigid body or collider of a scene creates it.
 /// </summary>
@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     private int _nextGroup = 1;
     private bool _bodiesRemoved;
     private bool _hooksRemoved;
+    private bool _bodiesAdded;
     private Vector3 _gravity = new(0, -9.81f, 0);
 
     public PhysicsWorld()
@@ -45,6 +46,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             SolveMode = SolveMode.Deterministic,
             AllowDeactivation = false,
             Gravity = _gravity.ToJ(),
+            // Below this relative speed a part moves less than a tenth of a unit per step and cannot tunnel:
+            // sweeping resting bodies would only cost time.
+            CcdVelocityThreshold = 5f,
         };
         _world.NarrowPhaseFilter = new NarrowPhaseRecorder(this);
         _world.BroadPhaseFilter = new PairFilter();
@@ -99,11 +103,21 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         set => _world.SolverIterations = value;
     }
 
+    /// <summary>Relative surface speed (units per scaled second) above which continuous collision detection sweeps a pair.</summary>
+    public float CcdVelocityThreshold
+    {
+        get => _world.CcdVelocityThreshold;
+        set => _world.CcdVelocityThreshold = value;
+    }
+
     /// <summary>Bodies that fall below this height stop there (their velocity is cleared), so a body knocked into the void stays finite.</summary>
     public float KillPlaneY { get; set; } = -1000f;
 
-    /// <summary>Friction of static colliders.</summary>
-    public float StaticFriction { get; set; } = 0.8f;
+    /// <summary>
+    /// Friction of static colliders. A touching pair uses the larger of its two frictions, so this is the least any
+    /// body slides with on a platform: low enough that a fighter standing up can drag its feet back under it.
+    /// </summary>
+    public float StaticFriction { get; set; } = 0.4f;
 
     /// <summary>Steps taken since creation.</summary>
     public long StepCount { get; private set; }
@@ -170,10 +184,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             throw new ObjectDisposedException(nameof(PhysicsWorld));
         }
         var dt = FixedStep;
-        for (var i = 0; i < _hooks.Count; i++)
-        {
-            _hooks[i]?.BeforeStep(dt);
-        }
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -182,7 +192,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
                 b.PreStep();
             }
         }
-
+        for (var i = 0; i < _hooks.Count; i++)
+        {
+            _hooks[i]?.BeforeStep(dt);
+        }
+        // After the hooks: a rig's kinematic parts have their velocities for this step by now.
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].SampleSpeed();
+        }
         BeginContactStep();
         _world.Step(dt, false);
         StepCount++;
@@ -230,19 +248,34 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     // Parents before children, so writing a parent's pose never moves a child that was already placed.
+    // Depths are recomputed when a body joins or its object changes parent.
     private void SortByDepth()
     {
+        var changed = _bodiesAdded;
+        _bodiesAdded = false;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
+            var parent = b.Owner.Transform.Parent;
+            if (b.DepthValid && ReferenceEquals(parent, b.DepthParent))
+            {
+                continue;
+            }
             var depth = 0;
-            for (var t = b.Owner.Transform.Parent; t != null; t = t.Parent)
+            for (var t = parent; t != null; t = t.Parent)
             {
                 depth++;
             }
             b.Depth = depth;
+            b.DepthParent = parent;
+            b.DepthValid = true;
+            changed = true;
         }
-        // Insertion sort: stable and linear when nothing changed.
+        if (!changed)
+        {
+            return;
+        }
+        // Insertion sort: stable and linear when little changed.
         for (var i = 1; i < _bodies.Count; i++)
         {
             var item = _bodies[i];
@@ -256,7 +289,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
     }
 
-    internal void Register(PhysicsBody body) => _bodies.Add(body);
+    internal void Register(PhysicsBody body)
+    {
+        _bodies.Add(body);
+        _bodiesAdded = true;
+    }
 
     internal void Unregister(PhysicsBody body)
     {

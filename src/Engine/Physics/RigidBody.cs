@@ -103,18 +103,30 @@ public sealed class RigidBody : Component
         set => _collisionGroup = value;
     }
 
-    /// <summary>Linear velocity of the centre of mass, world units per scaled second.</summary>
+    /// <summary>Linear velocity of the centre of mass, world units per scaled second (ignored while the object is inactive).</summary>
     public Vector3 Velocity
     {
         get => _body?.Jitter?.Velocity.ToNumerics() ?? Vector3.Zero;
-        set => Built().Velocity = value.ToJ();
+        set
+        {
+            if (Movable() is { } body)
+            {
+                body.Velocity = value.ToJ();
+            }
+        }
     }
 
     /// <summary>Angular velocity in radians per scaled second (world axes).</summary>
     public Vector3 AngularVelocity
     {
         get => _body?.Jitter?.AngularVelocity.ToNumerics() ?? Vector3.Zero;
-        set => Built().AngularVelocity = value.ToJ();
+        set
+        {
+            if (Movable() is { } body)
+            {
+                body.AngularVelocity = value.ToJ();
+            }
+        }
     }
 
     /// <summary>Speed (length of the velocity) sampled just before the latest physics step; contacts of that step report it.</summary>
@@ -240,7 +252,10 @@ public sealed class RigidBody : Component
     /// <summary>Moves a kinematic body to <paramref name="position"/> over the next step by setting its velocity (contacts then see a real speed); its velocity returns to zero after that step unless moved again.</summary>
     public void MovePosition(Vector3 position)
     {
-        var body = Built();
+        if (Movable() is not { } body)
+        {
+            return;
+        }
         var dt = World.FixedStep;
         body.Velocity = ((position - Transform.Position) / dt).ToJ();
         _moveRequested = true;
@@ -249,7 +264,10 @@ public sealed class RigidBody : Component
     /// <summary>Turns a kinematic body to <paramref name="rotation"/> over the next step by setting its angular velocity.</summary>
     public void MoveRotation(Quaternion rotation)
     {
-        var body = Built();
+        if (Movable() is not { } body)
+        {
+            return;
+        }
         body.AngularVelocity = AngularVelocityBetween(Transform.Rotation, rotation, World.FixedStep).ToJ();
         _moveRequested = true;
     }
@@ -285,6 +303,13 @@ public sealed class RigidBody : Component
     }
 
     internal Jitter2.Dynamics.RigidBody Built() => Body.EnsureBuilt();
+
+    // A body held out of the world while its object is inactive keeps no velocity: setting one is ignored.
+    private Jitter2.Dynamics.RigidBody? Movable()
+    {
+        var body = Built();
+        return Body.Parked ? null : body;
+    }
 
     internal void AttachCollider(Collider c) => Body.AddCollider(c);
 

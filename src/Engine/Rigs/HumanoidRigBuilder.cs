@@ -82,6 +82,9 @@ public sealed record HumanoidRigSettings
     public float WristStrength { get; init; } = 600f;
 
     public float Friction { get; init; } = 0.8f;
+
+    /// <summary>Feet slide a little, so a fighter that stands up from the ground can bring them back under it.</summary>
+    public float FootFriction { get; init; } = 0.3f;
     public float HandRadius { get; init; } = 0.42f;
     public float HeadRadius { get; init; } = 0.95f;
 
@@ -133,7 +136,7 @@ public static class HumanoidRigBuilder
             o.Transform.Position = target.Position;
             var rb = o.AddComponent<RigidBody>();
             rb.Mass = mass;
-            rb.Friction = s.Friction;
+            rb.Friction = part is RigPart.LeftFoot or RigPart.RightFoot ? s.FootFriction : s.Friction;
             rb.ContinuousCollision = ccd;
             rb.CollisionGroup = rig.CollisionGroup;
             collider(o);
@@ -155,9 +158,9 @@ public static class HumanoidRigBuilder
             HumanBone B(string n) => Enum.Parse<HumanBone>(side + n);
             Add(P("UpperArm"), B("UpperArm"), RigPart.Chest, MuscleJoint.Ball(down, 160, -45, 45), s.UpperArmMass, s.ShoulderStrength,
                 o => Capsule(o, CapsuleDirection.Y, new Vector3(0, -upperArm * 0.5f, 0), 0.33f, upperArm));
-            Add(P("Forearm"), B("LowerArm"), P("UpperArm"), MuscleJoint.Ball(down, 155, -60, 60), s.ForearmMass, s.ElbowStrength,
+            Add(P("Forearm"), B("LowerArm"), P("UpperArm"), MuscleJoint.Ball(down, 155, 0, 0), s.ForearmMass, s.ElbowStrength,
                 o => Capsule(o, CapsuleDirection.Y, new Vector3(0, -forearm * 0.5f, 0), 0.28f, forearm), ccd: true);
-            Add(P("Hand"), B("Hand"), P("Forearm"), MuscleJoint.Ball(down, 40, -30, 30), s.HandMass, s.WristStrength,
+            Add(P("Hand"), B("Hand"), P("Forearm"), MuscleJoint.Ball(down, 40, 0, 0), s.HandMass, s.WristStrength,
                 o =>
                 {
                     var c = o.AddComponent<SphereCollider>();

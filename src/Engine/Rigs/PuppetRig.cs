@@ -428,7 +428,7 @@ public sealed class PuppetRig : Component, IPhysicsStepHook
         {
             var body = m.Body.Body;
             var j = body.Jitter;
-            if (j == null)
+            if (j == null || body.Parked)
             {
                 continue;
             }

@@ -112,8 +112,12 @@ public sealed class RigidBodyBehaviorTests
         other.UseGravity = false;
         var log = other.SceneObject.AddComponent<ContactLog>();
         rb.SceneObject.SetActive(false);
+        s.Steps(1);
+        rb.Velocity = new Vector3(0, 50, 0);
+        rb.MovePosition(Vector3.Zero);
+        rb.AddForce(Vector3.UnitY, ForceMode.Impulse);
 
-        s.Steps(25);
+        s.Steps(24);
         Assert.Equal(10f, rb.Transform.Position.Y, 4);
         Assert.Empty(log.Contacts);
 

@@ -15,12 +15,14 @@ internal sealed class GameBout : IDisposable
 
     private readonly string _dataDir;
 
-    public GameBout(ulong seed = 1)
+    /// <param name="configure">Runs on the new host before the scene loads (a windowed test gives it a renderer).</param>
+    public GameBout(ulong seed = 1, Action<GameHost>? configure = null)
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "duelfield-fight-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataDir);
-        Host = GameApp.CreateHost(new GameOptions { Headless = true, Seed = seed, DataDir = _dataDir, StartScene = "game" });
+        Host = GameApp.CreateHost(new GameOptions { Headless = configure == null, Seed = seed, DataDir = _dataDir, StartScene = "game" });
         Host.RethrowComponentExceptions = true;
+        configure?.Invoke(Host);
         Host.Scenes.LoadScene("game");
         Frame();
         Main = Host.Scenes.FindRequired("System/MainProcessCode").GetRequiredComponent<MainProcessCode>();

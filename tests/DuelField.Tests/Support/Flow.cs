@@ -29,7 +29,7 @@ public static class Flow
     /// <summary>From the title screen into a bout that can end (play state, sub-step 2).</summary>
     public static void StartBout(this TestGame game)
     {
-        game.Tap(Input.InputCode.INPUT_BUTTON_START);
+        game.Tap(DuelField.Input.InputCode.INPUT_BUTTON_START);
         Assert.Equal(STATE_PLAY, game.Controller.state);
         game.RunUntil(() => game.Controller.sub == 2, 200, "the bout to be live");
     }
@@ -53,7 +53,7 @@ public static class Flow
     {
         var c = game.Controller;
         game.RunUntil(() => c.state == STATE_RESULT && c.sub == 0, 200, "the result pop-up");
-        game.Tap(Input.InputCode.INPUT_BUTTON_NEXT);
+        game.Tap(DuelField.Input.InputCode.INPUT_BUTTON_NEXT);
         game.RunUntil(() => c.state != STATE_RESULT, 400, "the result to close");
     }
 
@@ -65,7 +65,7 @@ public static class Flow
         game.RunUntil(() => c.state != STATE_NEXT_ENEMY || c.sub == 5, 400, "the walk");
         if (c.state == STATE_NEXT_ENEMY)
         {
-            game.Tap(Input.InputCode.INPUT_DOWN);
+            game.Tap(DuelField.Input.InputCode.INPUT_DOWN);
         }
         Assert.Equal(STATE_PLAY, c.state);
         game.RunUntil(() => c.sub == 2, 200);

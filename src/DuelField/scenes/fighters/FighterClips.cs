@@ -86,49 +86,37 @@ public static class FighterClips
 
     private static void JumpPose(HumanoidPoser pose, float t)
     {
-        // crouch → take off → top of the hop → landing → stance
+        // crouch (0–0.25) → a hop up and forward (0.25–0.6) → landing (0.6–0.8) → back to the guard (0.8–1)
         float rise, forward, tuck, armUp;
         if (t < 0.25f)
         {
             var k = Smooth(t / 0.25f);
-            rise = -1.2f * k;
-            forward = 0.2f * k;
-            tuck = 0f;
-            armUp = -k;
+            (rise, forward, tuck, armUp) = (-1.2f * k, 0f, 0f, -k);
         }
         else if (t < 0.6f)
         {
-            var k = Smooth((t - 0.25f) / 0.35f);
+            var k = (t - 0.25f) / 0.35f;
             var arc = MathF.Sin(k * MathF.PI);
-            rise = -1.2f + (1.2f + 2.2f) * MathF.Sin(k * MathF.PI * 0.5f) - (k > 0.5f ? (k - 0.5f) * 2f * 2.2f * 0.3f : 0f);
-            forward = 0.2f + 0.8f * k;
-            tuck = 1.4f * arc;
-            armUp = -1f + 2f * Smooth(Math.Min(1f, k * 1.5f));
+            (rise, forward, tuck, armUp) = (-1.2f + 0.6f * k + 3.2f * arc, 1.2f * Smooth(k), 1.2f * arc, -1f + 2f * Smooth(Math.Min(1f, k * 1.5f)));
         }
         else if (t < 0.8f)
         {
             var k = Smooth((t - 0.6f) / 0.2f);
-            rise = 1.54f + (-1.0f - 1.54f) * k;
-            forward = 1.0f;
-            tuck = 0f;
-            armUp = 1f - k;
+            (rise, forward, tuck, armUp) = (-0.6f - 0.4f * k, 1.2f, 0f, 1f - k);
         }
         else
         {
             var k = Smooth((t - 0.8f) / 0.2f);
-            rise = -1.0f + (1.0f - 0.35f) * k;
-            forward = 1.0f - k;
-            tuck = 0f;
-            armUp = 0f;
+            (rise, forward, tuck, armUp) = (-1.0f + 0.65f * k, 1.2f * (1f - k), 0f, 0f);
         }
-        var lean = 10f - 8f * armUp;
-        Trunk(pose, new Vector3(0, rise, forward), lean);
-        // Feet leave the ground only when the hips rise above the standing height.
+        Trunk(pose, new Vector3(0, rise, forward), 10f - 8f * armUp);
+        // The feet leave the ground only while the hips are above the standing height.
         var lift = MathF.Max(0f, rise + 0.35f) + tuck;
-        Legs(pose, LeftAnkle with { Y = LeftAnkle.Y + lift, Z = LeftAnkle.Z + forward }, RightAnkle with { Y = RightAnkle.Y + lift, Z = RightAnkle.Z + forward }, forward);
+        Legs(pose, LeftAnkle + new Vector3(0, lift, forward), RightAnkle + new Vector3(0, lift, forward), forward);
+        var guard = new Vector3(1.1f, 8.3f, 2.7f);
         var wrist = armUp >= 0
-            ? Vector3.Lerp(new Vector3(1.1f, 8.3f, 2.7f), new Vector3(1.4f, 11.5f, 2.0f + forward), armUp)
-            : Vector3.Lerp(new Vector3(1.1f, 8.3f, 2.7f), new Vector3(1.5f, 5.5f, -1.2f + forward), -armUp);
+            ? Vector3.Lerp(guard, new Vector3(1.4f, 11.5f, 2.0f + forward), armUp)
+            : Vector3.Lerp(guard, new Vector3(1.5f, 5.5f, -1.2f + forward), -armUp);
         Arms(pose, wrist, wrist);
     }
 

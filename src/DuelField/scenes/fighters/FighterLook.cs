@@ -24,6 +24,12 @@ public sealed record FighterLook(string Name, Color Skin, Color Top, Color Botto
     public float HeadSize { get; init; } = 1f;
     public bool BareArms { get; init; }
     public bool BareChest { get; init; }
+
+    /// <summary>Sleeves down to the wrists; otherwise the forearms show skin.</summary>
+    public bool LongSleeves { get; init; }
+
+    /// <summary>Colour of the head itself (a mask, a helmet); the skin colour when not set.</summary>
+    public Color? Face { get; init; }
     public Color Eyes { get; init; } = Color.FromBytes(25, 25, 30);
     public Action<LookParts>? Extras { get; init; }
 }

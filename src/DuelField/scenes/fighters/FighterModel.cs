@@ -27,7 +27,7 @@ internal static class FighterModel
         else
         {
             body.SharedMaterial = parts.Paint(look.Top);
-            head.SharedMaterial = parts.Paint(look.Skin);
+            head.SharedMaterial = parts.Paint(look.Face ?? look.Skin);
         }
 
         BaseBody(parts, look, ordinary);
@@ -71,7 +71,7 @@ internal static class FighterModel
         })
         {
             p.Body(upper, PrimitiveKind.Capsule, new Vector3(0, -1.05f, 0), new Vector3(0.7f * limb, 2.3f, 0.7f * limb), arms);
-            p.Body(lower, PrimitiveKind.Capsule, new Vector3(0, -0.95f, 0), new Vector3(0.58f * limb, 2.0f, 0.58f * limb), look.BareArms || ordinary ? arms : skinOnBody ?? arms);
+            p.Body(lower, PrimitiveKind.Capsule, new Vector3(0, -0.95f, 0), new Vector3(0.58f * limb, 2.0f, 0.58f * limb), look.LongSleeves || look.BareArms || ordinary ? arms : skinOnBody);
             p.Body(hand, PrimitiveKind.Sphere, new Vector3(0, -0.42f, 0), new Vector3(0.88f, 0.88f, 0.88f), hands);
             p.Body(thigh, PrimitiveKind.Capsule, new Vector3(0, -1.35f, 0), new Vector3(1.02f * limb, 2.9f, 1.02f * limb), bottom);
             p.Body(shin, PrimitiveKind.Capsule, new Vector3(0, -1.3f, 0), new Vector3(0.8f * limb, 2.7f, 0.8f * limb), bottom);
@@ -88,7 +88,7 @@ internal static class FighterModel
         }
         if (!ordinary)
         {
-            p.Head(PrimitiveKind.Sphere, new Vector3(0, 0.62f * s, 0.93f * s), new Vector3(0.26f, 0.24f, 0.24f) * s, Darker(look.Skin, 0.9f));
+            p.Head(PrimitiveKind.Sphere, new Vector3(0, 0.62f * s, 0.93f * s), new Vector3(0.26f, 0.24f, 0.24f) * s, Darker(look.Face ?? look.Skin, 0.9f));
             p.Head(PrimitiveKind.Box, new Vector3(0, 0.36f * s, 0.86f * s), new Vector3(0.42f, 0.08f, 0.08f) * s, Color.FromBytes(120, 40, 40));
         }
     }

@@ -119,6 +119,62 @@ public static class FighterTemplates
         RigPart.RightUpperArm, RigPart.RightForearm, RigPart.RightHand,
     };
 
+    /// <summary>
+    /// Compiles the fighters' code paths before play (building, posing, muscles, contacts, a knock-out launch) in a
+    /// private host, so the first bout does not stall on JIT. Call while loading; returns the milliseconds it took
+    /// (0 after the first call).
+    /// </summary>
+    public static double WarmUp()
+    {
+        lock (WarmUpGate)
+        {
+            if (_warmedUp)
+            {
+                return 0;
+            }
+            _warmedUp = true;
+        }
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        PhysicsWarmUp.Run();
+        using var host = new Engine.Hosting.GameHost(1);
+        host.Scenes.Register("fighter warm-up", _ => { });
+        var scene = host.Scenes.LoadImmediately("fighter warm-up");
+        PhysicsWorld.Of(scene).Gravity = new Vector3(0, -49.05f, 0);
+        var stage = scene.CreateObject("stage");
+        stage.Transform.Position = new Vector3(0, -2.3f, 0);
+        stage.AddComponent<BoxCollider>().Size = new Vector3(20, 4, 8);
+        var player = scene.Instantiate(Character(0));
+        var enemy = scene.Instantiate(NormalEnemy);
+        player.Transform.Position = new Vector3(-5, -0.3f, 0);
+        enemy.Transform.Position = new Vector3(5, -0.3f, 0);
+        var animator = player.GetComponentInChildren<StateAnimator>()!;
+        var rig = enemy.FindRequired("RagdollRig").GetComponent<PuppetRig>()!;
+        for (var frame = 0; frame < 50; frame++)
+        {
+            animator.SetNormalizedTime(frame < 20 ? 0.5f : Math.Min(1f, 0.5f + (frame - 20) * 0.125f));
+            if (frame == 35)
+            {
+                rig.State = PuppetState.Dead;
+                foreach (var rb in enemy.GetComponentsInChildren<RigidBody>())
+                {
+                    rb.AddForce(new Vector3(15, 15, 0), ForceMode.Impulse);
+                    rb.AddTorque(new Vector3(1000, 1000, 0));
+                }
+            }
+            host.RunFrame(1.0 / 60.0);
+        }
+        animator.Play(FighterClips.Jump);
+        animator.Speed = 1f;
+        host.RunFrame(1.0 / 60.0);
+        animator.Play(FighterClips.Get);
+        host.RunFrame(1.0 / 60.0);
+        host.Shutdown();
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static readonly object WarmUpGate = new();
+    private static bool _warmedUp;
+
     private static Template CreateTemplate(int character)
     {
         var name = character == NormalEnemyIndex ? "NormalEnemy" : $"Character{character:00}";

@@ -25,6 +25,14 @@ public static class Grounds
 
     public const float DeckDepth = 4f;
 
+    /// <summary>Where the camera watches a fight from: far enough that both 12-unit fighters fit between the title and the buttons.</summary>
+    public const float CameraHeight = 9f;
+
+    public const float CameraDistance = -36f;
+
+    /// <summary>The main camera's downward tilt in degrees: the fighters' feet sit just above the start button.</summary>
+    public const float CameraPitch = 6.5f;
+
     public static void Build(Scene scene)
     {
         var grounds = scene.CreateObject("grounds");
@@ -44,7 +52,7 @@ public static class Grounds
         stand.Transform.LocalScale = new Vector3(scale, 1, 1);
 
         var cameraTarget = stand.CreateChild("CameraTarget");
-        cameraTarget.Transform.LocalPosition = new Vector3(0, 9f, -30f);
+        cameraTarget.Transform.LocalPosition = new Vector3(0, CameraHeight, CameraDistance);
         var lookAt = stand.CreateChild("LookAtTarget");
         lookAt.Transform.LocalPosition = new Vector3(0, 4f, 0);
 
@@ -87,7 +95,7 @@ public static class Grounds
         var ground = grounds.CreateChild("GroundTournament");
         var theme = GroundTheme.Of(1);
         var stand = ground.CreateChild("objectStand0");
-        stand.CreateChild("CameraTarget").Transform.LocalPosition = new Vector3(0, 9f, -30f);
+        stand.CreateChild("CameraTarget").Transform.LocalPosition = new Vector3(0, CameraHeight, CameraDistance);
         stand.CreateChild("LookAtTarget").Transform.LocalPosition = new Vector3(0, 4f, 0);
         var ring = Cylinder(stand, "ring", new Vector3(0, DeckTop - 1f, 0), new Vector3(22f, 1f, 22f), Solid("ring", Color.FromBytes(200, 60, 60)));
         ring.GetComponent<MeshRenderer>()!.ReceiveShadows = true;

@@ -39,8 +39,8 @@ public static class CoinTemplates
         Emission = Color.FromBytes(110, 70, 0),
     };
 
-    private const float CoinDiameter = 0.9f;
-    private const float TresureCoinDiameter = 1.15f;
+    private const float CoinDiameter = 1.1f;
+    private const float TresureCoinDiameter = 1.35f;
 
     private static readonly Mesh CoinMesh = MeshFor(CoinDiameter, Gold, GoldFace);
     private static readonly Mesh TresureCoinMesh = MeshFor(TresureCoinDiameter, TresureGold, TresureFace);

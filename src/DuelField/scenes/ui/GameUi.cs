@@ -43,12 +43,16 @@ public static class GameUi
         BuildCanvas(scene);
     }
 
+    /// <summary>
+    /// The download splash: in front of everything but the trap, so the gauge and the attack tutorial that the
+    /// layout places in every state stay behind it until the title screen.
+    /// </summary>
     private static void BuildConnect(SceneObject ui)
     {
-        var panel = Node(ui, "Connect", 0, 0, Z);
+        var panel = Node(ui, "Connect", 0, 0, Z - 0.7f);
         var sky = Texture.Generate("connect-sky", 4, 64, (_, y) => Color.Lerp(Color.FromBytes(90, 200, 255), Color.FromBytes(30, 110, 220), y / 63f));
         var bg = Image(panel, "background", new Sprite("connect-sky", sky), 12f, 12f);
-        bg.Transform.LocalPosition = new Vector3(0, 0, 0.2f);
+        bg.Transform.LocalPosition = new Vector3(0, 0, 0.05f);
         TitleLogo(panel, 2.2f);
 
         var anim = Node(panel, "anim");
@@ -87,7 +91,7 @@ public static class GameUi
 
         var start = Button(bases, "INPUT_BUTTON_START", 2.8f, 0.85f, UiArt.Green, "START", 0, -1.55f, 0.46f);
         start.Transform.LocalScale = Vector3.One;
-        Button(bases, "INPUT_BUTTON_NEXT", 1.7f, 0.42f, UiArt.Grey, "NEXT STAGE \u25B6", 0, -2.32f, 0.2f);
+        Button(bases, "INPUT_BUTTON_NEXT", 1.7f, 0.42f, UiArt.Grey, "NEXT STAGE \u25B6", -0.35f, -2.3f, 0.2f);
         var setting = IconButton(bases, "INPUT_BUTTON_SETTING", UiArt.Gear(0.62f, Color.White), 0.62f, -2.38f, 4.5f);
         setting.Transform.LocalPosition += new Vector3(0, 0, -0.05f);
         var single = Button(bases, "INPUT_BUTTON_TOURNAMENT", 1.5f, 0.42f, UiArt.Purple, "1 VS 1", 1.9f, -2.32f, 0.2f);
@@ -166,19 +170,20 @@ public static class GameUi
         var panel = Node(ui, "NewChara", 100, 0, Z - 0.4f);
         var anim = Node(panel, "anim");
         var bases = Node(anim, "base");
-        var card = Panel(bases, "card", 4.8f, 5.9f, UiArt.Paper, 0, 0.2f, 0.42f);
+        var card = Panel(bases, "card", 4.8f, 6.2f, UiArt.Paper, 0, 0.1f, 0.42f);
         card.Transform.LocalPosition += new Vector3(0, 0, 0.05f);
-        var glow = Image(bases, "glow", UiArt.Circle(3.4f, UiArt.Tint(UiArt.Gold, 0.5f), UiArt.Tint(UiArt.Gold, 0.5f)), 3.4f, 3.4f, 0, 0.45f);
+        var halo = UiArt.Tint(UiArt.Gold, 0.55f).WithAlpha(0.6f);
+        var glow = Image(bases, "glow", UiArt.Circle(3.0f, halo, halo), 3.0f, 3.0f, 0, 0.5f);
         glow.Transform.LocalPosition += new Vector3(0, 0, 0.02f);
-        var ribbon = Panel(bases, "ribbon", 3.8f, 0.85f, UiArt.Purple, 0, 2.95f, 0.3f);
+        var ribbon = Panel(bases, "ribbon", 3.8f, 0.85f, UiArt.Purple, 0, 3.15f, 0.3f);
         Label(ribbon, "text", "NEW FIGHTER!", 0.42f, Color.White, 0, 0.04f, 3.6f);
 
-        var reward = Button(bases, "INPUT_BUTTON_REWARD", 3.6f, 0.8f, UiArt.Orange, null, 0, -2.05f);
+        var reward = Button(bases, "INPUT_BUTTON_REWARD", 3.6f, 0.8f, UiArt.Orange, null, 0, -1.85f);
         Image(reward, "ad", UiArt.AdBadge(0.46f), 0.46f, 0.46f, -1.3f, 0.03f);
         Label(reward, "text", "UNLOCK", 0.36f, Color.White, 0.25f, 0.03f, 2.6f);
-        var free = Button(bases, "INPUT_BUTTON_FREE", 3.6f, 0.8f, UiArt.Green, "UNLOCK FREE", 0, -2.05f, 0.34f);
+        var free = Button(bases, "INPUT_BUTTON_FREE", 3.6f, 0.8f, UiArt.Green, "UNLOCK FREE", 0, -1.85f, 0.34f);
         free.SetActive(false);
-        Button(bases, "INPUT_BUTTON_NEXT", 2.2f, 0.5f, UiArt.Grey, "NO, THANKS", 0, -2.85f, 0.22f);
+        Button(bases, "INPUT_BUTTON_NEXT", 2.2f, 0.5f, UiArt.Grey, "NO, THANKS", 0, -2.62f, 0.22f);
         bases.Transform.LocalScale = Vector3.Zero;
 
         UiKit.Clips(anim, PopOpen("new_chara_open"), PopClose("new_chara_close"));
@@ -282,12 +287,13 @@ public static class GameUi
 
     private static SceneObject TutorialBar(SceneObject parent, string name, string text, Color accent)
     {
+        // Compact and see-through: it sits over the fighters while they stand ready.
         var bar = Node(parent, name);
-        Panel(bar, "card", 4.6f, 1.05f, UiArt.Ink.WithAlpha(0.82f), 0, 0, 0.3f);
-        Image(bar, "track", UiArt.RoundedRect(3.0f, 0.22f, 0.11f, UiArt.Grey, UiArt.Shade(UiArt.Grey, 0.8f), 0.02f, false), 3.0f, 0.22f, 0, -0.22f);
-        Image(bar, "sweet", UiArt.RoundedRect(0.6f, 0.22f, 0.11f, accent, accent, 0.02f, false), 0.6f, 0.22f, 0, -0.22f).Transform.LocalPosition += new Vector3(0, 0, Front);
-        Image(bar, "finger", UiArt.Finger(0.6f), 0.6f, 0.6f, 0.9f, -0.35f).Transform.LocalPosition += new Vector3(0, 0, Front * 2);
-        Label(bar, "text", text, 0.24f, Color.White, 0, 0.22f, 4.4f);
+        Panel(bar, "card", 3.9f, 0.84f, UiArt.Ink.WithAlpha(0.55f), 0, 0, 0.28f);
+        Image(bar, "track", UiArt.RoundedRect(2.6f, 0.18f, 0.09f, UiArt.Grey, UiArt.Shade(UiArt.Grey, 0.8f), 0.02f, false), 2.6f, 0.18f, 0, -0.17f);
+        Image(bar, "sweet", UiArt.RoundedRect(0.52f, 0.18f, 0.09f, accent, accent, 0.02f, false), 0.52f, 0.18f, 0, -0.17f).Transform.LocalPosition += new Vector3(0, 0, Front);
+        Image(bar, "finger", UiArt.Finger(0.5f), 0.5f, 0.5f, 0.75f, -0.28f).Transform.LocalPosition += new Vector3(0, 0, Front * 2);
+        Label(bar, "text", text, 0.21f, Color.White, 0, 0.17f, 3.8f);
         return bar;
     }
 
