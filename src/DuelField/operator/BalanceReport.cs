@@ -294,7 +294,7 @@ public sealed class BalanceReport
             foreach (var c in skill.Characters)
             {
                 md.Append(CultureInfo.InvariantCulture,
-                    $"| {c.Chara} | {c.Price:#,0} | {StageText(c.AffordableStage)} | {StageText(c.BoughtStage)} | {Pct(c.BoughtShare)} | {Pct(c.OfferedShare)} |\n");
+                    $"| {c.Chara} | {c.Price:#,0} | {StageText(c.AffordableStage)} | {(double.IsFinite(c.BoughtStage) ? StageText(c.BoughtStage) : "–")} | {Pct(c.BoughtShare)} | {Pct(c.OfferedShare)} |\n");
             }
             md.Append('\n');
         }
@@ -324,8 +324,10 @@ public sealed class BalanceReport
             {
                 lines.Add($"Skill {k}: bouts won fall from {Pct(a.WinShare)} on stage {a.Stage + 1} to {Pct(b.WinShare)} on stage {b.Stage + 1} (a step of {d * 100:0} points).");
             }
-            var hardest = st.Where(s => double.IsFinite(s.WinShare)).OrderBy(s => s.WinShare).First();
-            lines.Add($"Skill {k}: the hardest stage is {hardest.Stage + 1} ({Pct(hardest.WinShare)} of bouts won, {F2(hardest.Deaths)} lost bouts per run).");
+            var hardest = st.Where(s => double.IsFinite(s.WinShare)).OrderBy(s => s.WinShare).ThenByDescending(s => s.Deaths).First();
+            lines.Add(hardest.WinShare >= 1
+                ? $"Skill {k}: every bout of every stage was won; only time and coins tell the stages apart."
+                : $"Skill {k}: the hardest stage is {hardest.Stage + 1} ({Pct(hardest.WinShare)} of bouts won, {F2(hardest.Deaths)} lost bouts per run).");
             var flat = LongestFlat(st);
             if (flat.Length >= 5)
             {
@@ -343,9 +345,15 @@ public sealed class BalanceReport
                 lines.Add($"Skill {k}: the longest stage to clear is {longest.Stage + 1} ({F0(longest.ClearSecondsMean)} s mean, {F0(longest.ClearSecondsP90)} s p90); the whole range takes {F0(times.Sum(s => s.ClearSecondsMean) / 60)} game minutes.");
             }
             var lastStage = st[^1];
-            var late = skill.Characters.Where(c => double.IsNaN(c.AffordableStage) || c.AffordableStage >= LastStage - 4).Select(c => $"{c.Chara} ({c.Price:#,0})").ToList();
-            lines.Add($"Skill {k}: {F0(lastStage.CumulativeCoins)} coins earned over the range; {Prices.Skip(1).Count(p => p <= lastStage.CumulativeCoins)} of 17 characters affordable by the end" +
-                (late.Count > 0 ? $"; out of reach until the last stages or never: characters {string.Join(", ", late)}." : "."));
+            var never = skill.Characters.Where(c => double.IsNaN(c.AffordableStage)).Select(c => $"{c.Chara} ({c.Price:#,0})").ToList();
+            var reachable = skill.Characters.Where(c => double.IsFinite(c.AffordableStage)).ToList();
+            var text = $"Skill {k}: {F0(lastStage.CumulativeCoins)} coins earned over the range; {reachable.Count} of {skill.Characters.Count} characters become affordable";
+            if (reachable.Count > 0)
+            {
+                var priciest = reachable.OrderByDescending(c => c.Price).First();
+                text += $" (the dearest, {priciest.Chara} at {priciest.Price:#,0} coins, by stage {StageText(priciest.AffordableStage)})";
+            }
+            lines.Add(text + (never.Count > 0 ? $"; never within the range: characters {string.Join(", ", never)}." : "."));
             var bonus = st.Where(s => BonusStages[s.Stage]).ToList();
             var normal = st.Where(s => !BonusStages[s.Stage] && double.IsFinite(s.ClearSecondsMean) && s.ClearSecondsMean > 0).ToList();
             if (bonus.Count > 0 && normal.Count > 0 && bonus.Any(b => double.IsFinite(b.ClearSecondsMean) && b.ClearSecondsMean > 0))
