@@ -59,6 +59,9 @@ public sealed partial class AutoplayPlayer : ITouchSource
     /// <summary>Stages given up with the next-stage button.</summary>
     public int StagesGivenUp { get; private set; }
 
+    /// <summary>True once the player has lost <see cref="AutoplaySkill.GiveUpAfterLosses"/> bouts on the last stage, which no button skips.</summary>
+    public bool GaveUpOnLastStage { get; private set; }
+
     public void Fill(TouchScreen screen, long frame, int screenWidth, int screenHeight)
     {
         Think();
@@ -201,7 +204,11 @@ public sealed partial class AutoplayPlayer : ITouchSource
             Press("INPUT_BUTTON_CLOSE", Intro);
             return;
         }
-        if (LossesOnStage >= Skill.GiveUpAfterLosses && main.stage_num == _lossStage && main.data_stage < 44)
+        if (LossesOnStage >= Skill.GiveUpAfterLosses && main.stage_num == _lossStage && main.data_stage >= Tuning.DataCode.STAGE_MAX - 1)
+        {
+            GaveUpOnLastStage = true;
+        }
+        if (LossesOnStage >= Skill.GiveUpAfterLosses && main.stage_num == _lossStage && main.data_stage < Tuning.DataCode.STAGE_MAX - 1)
         {
             if (Press("INPUT_BUTTON_NEXT", Intro))
             {
@@ -278,7 +285,7 @@ public sealed partial class AutoplayPlayer : ITouchSource
         _pixel = Screen.WorldToPixel(new Vector2(x, _stripY));
     }
 
-    /// <summary>Starts a tap on the named button; false when it is not on the screen.</summary>
+    /// <summary>Starts a tap on the named button; false when it is not on the screen (or the finger must come up first).</summary>
     private bool Press(string button, string under)
     {
         var shape = Screen.FindButton(button, under);
@@ -286,28 +293,26 @@ public sealed partial class AutoplayPlayer : ITouchSource
         {
             return false;
         }
-        _tap = new Tap(pixel, DownFrames: 3, UpFrames: 2);
-        LastAction = "tap " + button;
         if (_down)
         {
+            // A finger still down from a drag comes up for a frame first, so the tap begins as a new touch.
             Lift();
+            return false;
         }
+        _tap = new Tap(pixel, DownFrames: 3, UpFrames: 2);
+        LastAction = "tap " + button;
         return true;
     }
 
+    /// <summary>A tap: the finger down on one pixel for a few frames, then up for a few before anything else.</summary>
     private void StepTap()
     {
         var tap = _tap!;
         if (tap.DownFrames > 0)
         {
-            if (_down && _pixel != tap.Pixel && tap.Started == false)
-            {
-                Lift();
-                return;
-            }
             _down = true;
             _pixel = tap.Pixel;
-            _tap = tap with { DownFrames = tap.DownFrames - 1, Started = true };
+            _tap = tap with { DownFrames = tap.DownFrames - 1 };
             return;
         }
         _down = false;
@@ -329,5 +334,5 @@ public sealed partial class AutoplayPlayer : ITouchSource
     private void Pause(double seconds) =>
         _thinkUntil = Math.Max(_thinkUntil, Now + seconds * (1 + (1 - Skill.Level) * 0.5) * _rng.Range(0.8f, 1.2f));
 
-    private sealed record Tap(Vector2 Pixel, int DownFrames, int UpFrames, bool Started = false);
+    private sealed record Tap(Vector2 Pixel, int DownFrames, int UpFrames);
 }

@@ -90,6 +90,14 @@ public static class BalanceChild
             while (!host.QuitRequested)
             {
                 host.RunFrame(HeadlessDriver.DefaultFrameSeconds);
+                if (player.GaveUpOnLastStage)
+                {
+                    // The next-stage button cannot skip the last stage: the run ends as a person would stop playing.
+                    trace.Record(new TraceEvent { Ev = "give_up", Stage = Tuning.DataCode.STAGE_MAX - 1 });
+                    finished = spec.LastStage == Tuning.DataCode.STAGE_MAX - 1;
+                    progress.WriteLine(string.Create(CultureInfo.InvariantCulture, $"@stage {Tuning.DataCode.STAGE_MAX - 1}"));
+                    break;
+                }
                 if (host.Clock.FrameCount - lastProgress > spec.StuckFrames)
                 {
                     break;

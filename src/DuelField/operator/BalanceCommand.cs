@@ -15,7 +15,7 @@ public static class BalanceCommand
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         var tuning = new Option<string>("--tuning") { Description = "Tuning file or address (default: the bundled file)." };
-        var runs = new Option<int>("--runs") { Description = "Runs per skill (default 10).", DefaultValueFactory = _ => 10 };
+        var runs = new Option<int>("--runs") { Description = "Runs in all, shared evenly among the skills (default 12).", DefaultValueFactory = _ => 12 };
         var skill = new Option<double[]>("--skill")
         {
             Description = "Skills from 0 to 1, one line per skill in the charts (default 1.0 0.6 0.3).",
@@ -36,6 +36,10 @@ public static class BalanceCommand
             return parse.Invoke();
         }
         var problems = parse.Errors.Select(e => e.Message).ToList();
+        if (problems.Count > 0)
+        {
+            return Refuse(problems, errors);
+        }
         var range = parse.GetValue(stages)!;
         if (!TryParseStages(range, out var first, out var last))
         {
@@ -46,9 +50,9 @@ public static class BalanceCommand
         {
             problems.Add("--skill expects numbers from 0 to 1");
         }
-        if (parse.GetValue(runs) < 1)
+        if (parse.GetValue(runs) < Math.Max(1, skills.Distinct().Count()))
         {
-            problems.Add("--runs must be 1 or more");
+            problems.Add("--runs must be at least 1 for each skill");
         }
         if (parse.GetValue(jobs) < 1)
         {
@@ -56,11 +60,7 @@ public static class BalanceCommand
         }
         if (problems.Count > 0)
         {
-            foreach (var p in problems)
-            {
-                errors.WriteLine($"duelfield balance: {p}");
-            }
-            return 2;
+            return Refuse(problems, errors);
         }
         var settings = new BalanceSettings
         {
@@ -75,6 +75,16 @@ public static class BalanceCommand
         };
         var interactive = ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected;
         return new BalanceRunner(settings, output, interactive).Run();
+    }
+
+    private static int Refuse(IEnumerable<string> problems, TextWriter errors)
+    {
+        foreach (var p in problems)
+        {
+            errors.WriteLine($"duelfield balance: {p}");
+        }
+        errors.WriteLine("Try 'duelfield balance --help'.");
+        return 2;
     }
 
     public static bool TryParseStages(string text, out int first, out int last)

@@ -10,7 +10,8 @@ namespace DuelField.Operator;
 public sealed record BalanceSettings
 {
     public string? Tuning { get; init; }
-    public int Runs { get; init; } = 10;
+    /// <summary>Runs in all, shared evenly among the skills.</summary>
+    public int Runs { get; init; } = 12;
     public IReadOnlyList<double> Skills { get; init; } = [1.0, 0.6, 0.3];
     public int FirstStage { get; init; }
     public int LastStage { get; init; } = 44;
@@ -74,7 +75,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         var specs = new List<BalanceRunSpec>();
         for (var k = 0; k < settings.Skills.Count; k++)
         {
-            for (var r = 0; r < settings.Runs; r++)
+            for (var r = 0; r < RunsOfSkill(settings.Runs, settings.Skills.Count, k); r++)
             {
                 var name = string.Create(CultureInfo.InvariantCulture, $"skill-{settings.Skills[k]:0.##}-run-{r:000}");
                 specs.Add(new BalanceRunSpec
@@ -146,7 +147,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
             Seed = settings.Seed,
             FirstStage = settings.FirstStage,
             LastStage = settings.LastStage,
-            RunsPerSkill = settings.Runs,
+            Runs = settings.Runs,
             Jobs = Math.Min(settings.Jobs, specs.Count),
             WallSeconds = _clock.Elapsed.TotalSeconds,
             SequentialSeconds = runs.Sum(r => r.WallSeconds),
@@ -161,6 +162,9 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
             $"duelfield balance: {runs.Count} runs in {_clock.Elapsed.TotalSeconds:0.0} s (runs' own time {Report.SequentialSeconds:0.0} s, speed-up {Report.SequentialSeconds / Math.Max(0.001, Report.WallSeconds):0.0}x); report in {outDir}"));
         return failures.IsEmpty && runs.Count == specs.Count ? 0 : 1;
     }
+
+    /// <summary>Runs of skill number <paramref name="skill"/> when <paramref name="runs"/> are shared evenly among <paramref name="skills"/> (earlier skills take the remainder).</summary>
+    public static int RunsOfSkill(int runs, int skills, int skill) => runs / skills + (skill < runs % skills ? 1 : 0);
 
     /// <summary>The seed of run <paramref name="run"/>: the same for every skill, so skills meet the same draws.</summary>
     public static ulong RunSeed(ulong seed, int run)

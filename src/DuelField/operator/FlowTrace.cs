@@ -95,6 +95,9 @@ public sealed class FlowTrace
         return trace;
     }
 
+    /// <summary>Adds a moment noticed outside the flow (the balance run giving up on the last stage).</summary>
+    public void Record(TraceEvent e) => Emit(e);
+
     private void Emit(TraceEvent e) => Moment?.Invoke(e with { T = Math.Round(_host.Clock.Time, 3), F = _host.Clock.FrameCount });
 
     private void Observe()

@@ -38,7 +38,7 @@ public sealed class BalanceReportTests
         Seed = 42,
         FirstStage = 0,
         LastStage = 1,
-        RunsPerSkill = 2,
+        Runs = 3,
         Jobs = 3,
         WallSeconds = 15,
         SequentialSeconds = 37,
@@ -106,7 +106,7 @@ public sealed class BalanceReportTests
 
         var md = File.ReadAllText(folder.File("report.md"));
         Assert.Contains(new string('a', 64), md);
-        Assert.Contains("Seed: 42", md);
+        Assert.Contains("Seed: 42; runs: 3 (2 at skill 1, 1 at skill 0.5)", md);
         Assert.Contains("duelfield balance --seed 42", md);
         Assert.Contains("speed-up 2.5×", md);
         Assert.Contains("Skill 0.5: runs gave up", md);
