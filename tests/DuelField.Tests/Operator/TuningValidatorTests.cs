@@ -143,6 +143,36 @@ public sealed class TuningValidatorTests
     }
 
     [Fact]
+    public void A_file_on_a_web_host_is_fetched_the_way_the_download_fetches_it()
+    {
+        using var web = DuelField.Engine.Net.LoopbackHttpHost.Start();
+        var queries = new List<string>();
+        web.Map("/good.json", r =>
+        {
+            lock (queries)
+            {
+                queries.Add(r.QueryString);
+            }
+            return DuelField.Engine.Net.LoopbackResponse.Json(TuningFiles.Bundled);
+        });
+        web.Map("/bad.json", _ => DuelField.Engine.Net.LoopbackResponse.Json(TuningFiles.With(o => o["stage_type"] = "9")));
+
+        var output = new StringWriter();
+        Assert.Equal(0, OperatorCommands.Run(["validate-tuning", web.UrlFor("/good.json")], output, new StringWriter()));
+        Assert.Contains("would load", output.ToString());
+        // A fresh time stamp, so no cache in between answers with an old copy.
+        Assert.Matches("^\\??t=[0-9]{14}$", Assert.Single(queries));
+
+        output = new StringWriter();
+        Assert.Equal(1, OperatorCommands.Run(["validate-tuning", web.UrlFor("/bad.json")], output, new StringWriter()));
+        Assert.Contains("key 'stage_type' element 0 is 9, outside 0..4", output.ToString());
+
+        output = new StringWriter();
+        Assert.Equal(1, OperatorCommands.Run(["validate-tuning", web.UrlFor("/missing.json")], output, new StringWriter()));
+        Assert.Contains("HTTP 404", output.ToString());
+    }
+
+    [Fact]
     public void A_missing_file_an_oversized_file_and_a_refused_address_do_not_load()
     {
         using var folder = new TempDir();
