@@ -69,6 +69,10 @@ public sealed class HeadlessBoutTests
     {
         using var bout = new GameBout(seed: 4);
         var main = bout.Main;
+        // A row of one, so nobody stands behind to catch the flying body.
+        main.dataCode!.STAGE_ENEMY_MAX[0] = 1;
+        bout.GoToStage(0);
+        Assert.Equal(1, main.current_enemy_max);
         bout.Start();
         var (knockedOut, _) = ThrustWhenItStands(bout, 60 * 20);
         Assert.True(knockedOut, $"player dead {main.player_dead}");

@@ -18,6 +18,7 @@ public sealed class RigHelperTests : IDisposable
     {
         _host = new GameHost(1) { RethrowComponentExceptions = true };
         _host.Scenes.Register("helpers", _ => { });
+        _host.Scenes.Register("launcher", _ => { }); // where a controller without its scene hands over
         _scene = _host.Scenes.LoadImmediately("helpers");
     }
 
