@@ -1,0 +1,22 @@
+using DuelField.Operator;
+using DuelField.Tests.Support;
+
+namespace DuelField.Tests.Operator;
+
+/// <summary>The autoplay player in a real window, where a person can watch it play.</summary>
+public sealed class AutoplayWindowTests
+{
+    [ScreenshotFact]
+    public void In_a_window_the_autoplay_player_wins_the_first_bout_and_the_result_pop_up_shows()
+    {
+        using var folder = new TempDir();
+        var trace = folder.File("trace.jsonl");
+        var shot = ScreenshotRunner.Capture("game", 540, 960, frames: 420, name: "autoplay-result", extraArgs: ["--autoplay", "--trace", trace]);
+
+        var events = File.ReadLines(trace).Select(TraceEvent.Parse).OfType<TraceEvent>().ToList();
+        Assert.Contains(events, e => e.Ev == "bout" && e.Won == true && e.Stage == 0);
+        Assert.Contains(events, e => e.Ev == "result");
+        // The result pop-up over the stage, not a blank window.
+        Assert.True(shot.Image.DistinctColours() > 50, shot.Log);
+    }
+}
