@@ -188,7 +188,7 @@ public sealed partial class AutoplayPlayer : ITouchSource
         if (main.state != MainProcessCode.STATE_PLAY)
         {
             // Buttons of a new screen are pressed after a short look at it.
-            Pause(0.25);
+            Pause(0.2);
         }
     }
 
@@ -322,7 +322,7 @@ public sealed partial class AutoplayPlayer : ITouchSource
             return;
         }
         _tap = null;
-        Pause(0.35);
+        Pause(0.25);
     }
 
     private void Lift() => _down = false;

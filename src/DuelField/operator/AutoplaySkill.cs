@@ -37,7 +37,7 @@ public sealed record AutoplaySkill
     public double Freeze { get; init; }
 
     /// <summary>Lost bouts on one stage after which the player gives up and takes the next-stage button.</summary>
-    public int GiveUpAfterLosses { get; init; } = 10;
+    public int GiveUpAfterLosses { get; init; } = 6;
 
     public static AutoplaySkill For(double level)
     {

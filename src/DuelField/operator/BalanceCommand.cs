@@ -25,10 +25,11 @@ public static class BalanceCommand
         var stages = new Option<string>("--stages") { Description = "Stage indexes A-B, 0 to 44 (default 0-44).", DefaultValueFactory = _ => "0-44" };
         var seed = new Option<ulong>("--seed") { Description = "Seed of the whole run; each run's seed is derived from it (default 1).", DefaultValueFactory = _ => 1UL };
         var outDir = new Option<string>("--out") { Description = "Folder of the report (default balance-report).", DefaultValueFactory = _ => "balance-report" };
+        var segment = new Option<int>("--segment") { Description = "Longest piece of a run one process plays (default 15 stages; 0 = whole range).", DefaultValueFactory = _ => 15 };
         var jobs = new Option<int>("--jobs") { Description = "Runs at the same time (default: one per core).", DefaultValueFactory = _ => Environment.ProcessorCount };
         var command = new RootCommand("Plays the campaign headless with the autoplay player and reports difficulty and economy per stage.")
         {
-            tuning, runs, skill, stages, seed, outDir, jobs,
+            tuning, runs, skill, stages, seed, outDir, jobs, segment,
         };
         var parse = command.Parse(args);
         if (args.Any(a => a is "--help" or "-h" or "-?"))
@@ -54,6 +55,10 @@ public static class BalanceCommand
         {
             problems.Add("--runs must be at least 1 for each skill");
         }
+        if (parse.GetValue(segment) < 0)
+        {
+            problems.Add("--segment must be 0 or more");
+        }
         if (parse.GetValue(jobs) < 1)
         {
             problems.Add("--jobs must be 1 or more");
@@ -72,6 +77,7 @@ public static class BalanceCommand
             Seed = parse.GetValue(seed),
             OutDir = parse.GetValue(outDir)!,
             Jobs = parse.GetValue(jobs),
+            SegmentStages = parse.GetValue(segment),
         };
         var interactive = ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected;
         return new BalanceRunner(settings, output, interactive).Run();

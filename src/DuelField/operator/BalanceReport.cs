@@ -47,6 +47,9 @@ public sealed class BalanceReport
     public required int LastStage { get; init; }
     /// <summary>Runs in all, over every skill.</summary>
     public required int Runs { get; init; }
+
+    /// <summary>Pieces each run was played in (each from a prepared store).</summary>
+    public int Segments { get; init; } = 1;
     public required int Jobs { get; init; }
     public required double WallSeconds { get; init; }
     public required IReadOnlyList<int> Prices { get; init; }
@@ -271,7 +274,10 @@ public sealed class BalanceReport
         md.Append(CultureInfo.InvariantCulture, $"- Wall time: {Duration(WallSeconds)} with {Jobs} parallel runs; the runs' own time adds up to {Duration(SequentialSeconds)} (speed-up {(WallSeconds > 0 ? SequentialSeconds / WallSeconds : 0):0.0}×)\n");
         md.Append(CultureInfo.InvariantCulture, $"- Repeat: `{RepeatCommand}`\n\n");
         md.Append("Times are game seconds (the game clock runs 1.5× real time). Coins are per run that played the stage; \"with bonus\" includes rewarded-advertisement bonuses, \"without\" is what the result showed before the bonus. ");
-        md.Append("A run starting after stage 1 begins from a prepared store with no coins and only the first character.\n\n");
+        md.Append("A run (or a piece of one) starting after stage 1 begins from a prepared store with no coins and only the first character");
+        md.Append(Segments > 1
+            ? string.Create(CultureInfo.InvariantCulture, $"; each run was played in {Segments} pieces, so \"bought at\" counts only what a piece could buy with its own coins, while \"affordable by\" adds up the coins of the whole run.\n\n")
+            : ".\n\n");
 
         md.Append("## What the curves say\n\n");
         foreach (var line in Findings())

@@ -20,6 +20,13 @@ public sealed record BalanceSettings
     public int Jobs { get; init; } = Environment.ProcessorCount;
     public long StuckFrames { get; init; } = 200_000;
 
+    /// <summary>
+    /// Longest piece of a run played by one child process (0: the whole range). Stages do not depend on each other
+    /// beyond the coins (a stage starts with an empty gauge, and characters only change the looks), so a long range is
+    /// played in pieces from prepared stores to keep every core busy to the end.
+    /// </summary>
+    public int SegmentStages { get; init; } = 15;
+
     /// <summary>How a child is started: the program and the arguments before the child's own (null: this executable).</summary>
     public IReadOnlyList<string>? ChildCommand { get; init; }
 }
@@ -73,36 +80,44 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         File.WriteAllBytes(tuningCopy, source.Bytes);
 
         var specs = new List<BalanceRunSpec>();
+        var runOf = new Dictionary<BalanceRunSpec, (double Skill, int Run)>();
+        var segments = Segments(settings.FirstStage, settings.LastStage, settings.SegmentStages);
         for (var k = 0; k < settings.Skills.Count; k++)
         {
             for (var r = 0; r < RunsOfSkill(settings.Runs, settings.Skills.Count, k); r++)
             {
-                var name = string.Create(CultureInfo.InvariantCulture, $"skill-{settings.Skills[k]:0.##}-run-{r:000}");
-                specs.Add(new BalanceRunSpec
+                foreach (var (first, last) in segments)
                 {
-                    Skill = settings.Skills[k],
-                    Seed = RunSeed(settings.Seed, r),
-                    FirstStage = settings.FirstStage,
-                    LastStage = settings.LastStage,
-                    TuningFile = tuningCopy,
-                    DataDir = Path.Combine(workDir, name),
-                    TracePath = Path.Combine(runsDir, name + ".jsonl"),
-                    StuckFrames = settings.StuckFrames,
-                });
+                    var name = string.Create(CultureInfo.InvariantCulture, $"skill-{settings.Skills[k]:0.##}-run-{r:000}-stages-{first:00}-{last:00}");
+                    var spec = new BalanceRunSpec
+                    {
+                        Skill = settings.Skills[k],
+                        // Each segment of a run draws afresh; the same run number meets the same draws at every skill.
+                        Seed = RunSeed(RunSeed(settings.Seed, r), first),
+                        FirstStage = first,
+                        LastStage = last,
+                        TuningFile = tuningCopy,
+                        DataDir = Path.Combine(workDir, name),
+                        TracePath = Path.Combine(runsDir, name + ".jsonl"),
+                        StuckFrames = settings.StuckFrames,
+                    };
+                    specs.Add(spec);
+                    runOf[spec] = (settings.Skills[k], r);
+                }
             }
         }
-        _totalStages = specs.Count * (settings.LastStage - settings.FirstStage + 1);
+        _totalStages = specs.Sum(s => s.LastStage - s.FirstStage + 1);
         console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"duelfield balance: {specs.Count} runs of stages {settings.FirstStage}-{settings.LastStage} (skills {string.Join(" ", settings.Skills.Select(s => s.ToString("0.##", CultureInfo.InvariantCulture)))}), {Math.Min(settings.Jobs, specs.Count)} at a time; tuning {source.Name} sha256 {validation.Sha256}"));
+            $"duelfield balance: {settings.Runs} runs in {specs.Count} pieces of stages {settings.FirstStage}-{settings.LastStage} (skills {string.Join(" ", settings.Skills.Select(s => s.ToString("0.##", CultureInfo.InvariantCulture)))}), {Math.Min(settings.Jobs, specs.Count)} at a time; tuning {source.Name} sha256 {validation.Sha256}"));
 
         _clock.Start();
-        var results = new ConcurrentBag<BalanceRunTrace>();
+        var results = new ConcurrentDictionary<BalanceRunSpec, BalanceRunTrace>();
         var failures = new ConcurrentBag<string>();
         using (var ticker = new Timer(_ => DrawProgress(), null, 0, interactive ? 250 : 10_000))
         {
             // One thread per slot: each waits on its child process, so pool threads would only ramp up slowly.
-            // The weaker players take longest: they start first, so no long run is left for the end.
-            var queue = new ConcurrentQueue<BalanceRunSpec>(specs.OrderBy(s => s.Skill));
+            // The longest pieces first (weaker players, later stages), so no long one is left for the end.
+            var queue = new ConcurrentQueue<BalanceRunSpec>(specs.OrderBy(s => s.Skill).ThenByDescending(s => s.FirstStage));
             var workers = Enumerable.Range(0, Math.Clamp(settings.Jobs, 1, specs.Count == 0 ? 1 : specs.Count)).Select(_ => new Thread(() =>
             {
                 while (queue.TryDequeue(out var spec))
@@ -110,7 +125,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
                     var (trace, error) = RunChild(spec);
                     if (trace != null)
                     {
-                        results.Add(trace);
+                        results[spec] = trace;
                     }
                     if (error != null)
                     {
@@ -139,7 +154,16 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         {
         }
 
-        var runs = results.OrderBy(r => r.Skill).ThenBy(r => r.Seed).ToList();
+        // The pieces of one run, stage order, make the run.
+        var runs = results.GroupBy(p => runOf[p.Key])
+            .OrderBy(g => g.Key.Skill).ThenBy(g => g.Key.Run)
+            .Select(g =>
+            {
+                var pieces = g.OrderBy(p => p.Key.FirstStage).Select(p => p.Value).ToList();
+                return new BalanceRunTrace(g.Key.Skill, RunSeed(settings.Seed, g.Key.Run), settings.FirstStage, settings.LastStage,
+                    pieces.SelectMany(p => p.Events).ToList(), pieces.Count == segments.Count && pieces.All(p => p.Finished), pieces.Sum(p => p.WallSeconds));
+            })
+            .ToList();
         Report = new BalanceReport
         {
             TuningSource = source.Name,
@@ -148,6 +172,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
             FirstStage = settings.FirstStage,
             LastStage = settings.LastStage,
             Runs = settings.Runs,
+            Segments = segments.Count,
             Jobs = Math.Min(settings.Jobs, specs.Count),
             WallSeconds = _clock.Elapsed.TotalSeconds,
             SequentialSeconds = runs.Sum(r => r.WallSeconds),
@@ -160,7 +185,25 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         Report.WriteTo(outDir);
         console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"duelfield balance: {runs.Count} runs in {_clock.Elapsed.TotalSeconds:0.0} s (runs' own time {Report.SequentialSeconds:0.0} s, speed-up {Report.SequentialSeconds / Math.Max(0.001, Report.WallSeconds):0.0}x); report in {outDir}"));
-        return failures.IsEmpty && runs.Count == specs.Count ? 0 : 1;
+        return failures.IsEmpty && results.Count == specs.Count ? 0 : 1;
+    }
+
+    /// <summary>The range cut into pieces of at most <paramref name="length"/> stages (0: one piece), the last piece taking the remainder.</summary>
+    public static IReadOnlyList<(int First, int Last)> Segments(int first, int last, int length)
+    {
+        if (length <= 0 || last - first + 1 <= length)
+        {
+            return [(first, last)];
+        }
+        var count = (last - first + length) / length;
+        var pieces = new List<(int, int)>();
+        for (var i = 0; i < count; i++)
+        {
+            var a = first + (last - first + 1) * i / count;
+            var b = first + (last - first + 1) * (i + 1) / count - 1;
+            pieces.Add((a, b));
+        }
+        return pieces;
     }
 
     /// <summary>Runs of skill number <paramref name="skill"/> when <paramref name="runs"/> are shared evenly among <paramref name="skills"/> (earlier skills take the remainder).</summary>
@@ -300,7 +343,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
             text.Append(" --tuning ").Append(settings.Tuning);
         }
         text.Append(CultureInfo.InvariantCulture, $" --runs {settings.Runs} --skill {string.Join(" ", settings.Skills.Select(s => s.ToString("0.##", CultureInfo.InvariantCulture)))}");
-        text.Append(CultureInfo.InvariantCulture, $" --stages {settings.FirstStage}-{settings.LastStage} --seed {settings.Seed} --out {settings.OutDir}");
+        text.Append(CultureInfo.InvariantCulture, $" --stages {settings.FirstStage}-{settings.LastStage} --seed {settings.Seed} --segment {settings.SegmentStages} --out {settings.OutDir}");
         return text.ToString();
     }
 

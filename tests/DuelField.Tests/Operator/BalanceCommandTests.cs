@@ -53,6 +53,16 @@ public sealed class BalanceCommandTests
     public void Runs_are_shared_evenly_among_the_skills(int runs, int skills, int[] expected) =>
         Assert.Equal(expected, Enumerable.Range(0, skills).Select(k => BalanceRunner.RunsOfSkill(runs, skills, k)));
 
+    [Theory]
+    [InlineData(0, 44, 15, "0-14 15-29 30-44")]
+    [InlineData(0, 44, 0, "0-44")]
+    [InlineData(0, 9, 15, "0-9")]
+    [InlineData(5, 25, 10, "5-11 12-18 19-25")]
+    [InlineData(0, 44, 20, "0-14 15-29 30-44")]
+    [InlineData(3, 3, 1, "3-3")]
+    public void A_long_range_is_played_in_pieces_that_cover_it_once(int first, int last, int length, string expected) =>
+        Assert.Equal(expected, string.Join(" ", BalanceRunner.Segments(first, last, length).Select(p => $"{p.First}-{p.Last}")));
+
     [Fact]
     public void Run_seeds_differ_from_run_to_run_and_repeat_for_the_same_seed()
     {
