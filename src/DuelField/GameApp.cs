@@ -20,6 +20,7 @@ public static class GameApp
         };
         host.Screen.Set(options.WindowWidth, options.WindowHeight);
         SceneCatalog.RegisterAll(host);
+        Launch.LaunchSetup.Register(host, new Launch.LaunchSettings { TrackingHost = options.TrackingHost, ConsentRegion = options.ConsentRegion }, options.Url);
         return host;
     }
 

@@ -16,4 +16,13 @@ public sealed record GameOptions
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
     public string? SnapshotPath { get; init; }
+
+    /// <summary>The launch URL: "duelfield://…?query" or a bare query (the platform's opening address).</summary>
+    public string? Url { get; init; }
+
+    /// <summary>The embedded tracking endpoint answers as for a region where consent must be asked.</summary>
+    public bool ConsentRegion { get; init; }
+
+    /// <summary>Host (and port) of the tracking endpoint instead of the embedded loopback host.</summary>
+    public string? TrackingHost { get; init; }
 }

@@ -19,11 +19,17 @@ public static class Program
         var record = new Option<string>("--record") { Description = "Write every frame's delta time and touches as JSON lines." };
         var replay = new Option<string>("--replay") { Description = "Feed a recorded session back instead of the mouse." };
         var snapshot = new Option<string>("--snapshot") { Description = "Write the store's contents and the game's status as JSON at exit." };
+        var url = new Option<string>("--url") { Description = "Open as through a launch URL: duelfield://open?optout=1 or a bare query optout=1." };
+        var consentRegion = new Option<bool>("--consent-region") { Description = "The embedded tracking endpoint answers as for a region where consent is asked." };
+        var trackingHost = new Option<string>("--tracking-host") { Description = "Host[:port] of the tracking endpoint (default: the embedded loopback host)." };
 
         var root = new RootCommand("DuelField: a portrait push-duel game.")
         {
             window, headless, frames, seed, dataDir, tuningUrl, scene, screenshot, logLevel, record, replay, snapshot,
         };
+        root.Options.Add(url);
+        root.Options.Add(consentRegion);
+        root.Options.Add(trackingHost);
 
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -53,7 +59,20 @@ public static class Program
             RecordPath = parse.GetValue(record),
             ReplayPath = parse.GetValue(replay),
             SnapshotPath = parse.GetValue(snapshot),
+            Url = parse.GetValue(url),
+            ConsentRegion = parse.GetValue(consentRegion),
+            TrackingHost = parse.GetValue(trackingHost),
         };
+        if (!Engine.Services.LaunchUrl.TryGetQuery(options.Url, out _, out var urlError))
+        {
+            Console.Error.WriteLine($"duelfield: --url: {urlError}.");
+            return 2;
+        }
+        if (options.TrackingHost != null && !Launch.PrivacyTrackingDeveloperInfo.IsPlainAuthority(options.TrackingHost))
+        {
+            Console.Error.WriteLine($"duelfield: --tracking-host expects a host name with an optional port, got '{options.TrackingHost}'.");
+            return 2;
+        }
         var size = parse.GetValue(window);
         if (size != null)
         {
