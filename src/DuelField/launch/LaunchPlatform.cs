@@ -1,16 +1,15 @@
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Storage;
 
 namespace DuelField.Launch;
 
 /// <summary>
-/// The platform pieces the launch code uses, registered once per host in <see cref="GameHost.Services"/>:
-/// the preferences store, the HTTP GET, the URL opener and the language query. The program registers the
-/// real ones; a host without them gets an in-memory store, HttpClient, a recording opener and the OS locale.
+/// The platform pieces the launch code uses besides the engine's own, registered once per host in
+/// <see cref="GameHost.Services"/>: the URL opener and the language query. A host without them gets a recording
+/// opener and the OS locale.
 /// </summary>
 public sealed class LaunchPlatform
 {
-    public required IConsentPrefs Prefs { get; init; }
-    public required ITrackingHttp Http { get; init; }
     public required ILinkOpener Links { get; init; }
     public required ILanguageQuery Language { get; init; }
 
@@ -21,13 +20,22 @@ public sealed class LaunchPlatform
         {
             platform = new LaunchPlatform
             {
-                Prefs = new MemoryConsentPrefs(),
-                Http = new HttpClientTrackingHttp(),
                 Links = new CheckedLinkOpener(host.Log),
                 Language = FixedLanguage.FromEnvironment(),
             };
             host.Services.Register(platform);
         }
         return platform;
+    }
+
+    /// <summary>The host's preferences store; a host without one gets an in-memory store (nothing reaches disk).</summary>
+    public static PreferencesStore StoreOf(GameHost host)
+    {
+        if (host.Prefs == null)
+        {
+            host.Log.Warning("#QXL : no preferences store is set; the consent flags live in memory for this run");
+            host.Prefs = PreferencesStore.InMemory();
+        }
+        return host.Prefs;
     }
 }

@@ -8,4 +8,7 @@ public sealed record LaunchSettings
 
     /// <summary>The embedded endpoint answers as for a region where consent must be asked (the dialog shows).</summary>
     public bool ConsentRegion { get; init; }
+
+    /// <summary>The developer info asset as the launcher uses it (its host filled in); null = read the bundled asset.</summary>
+    public PrivacyTrackingDeveloperInfo? DeveloperInfo { get; init; }
 }

@@ -1,4 +1,5 @@
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Net;
 using DuelField.Engine.Services;
 using DuelField.Engine.Services.Attribution;
 using DuelField.Engine.Services.GameAnalytics;
@@ -9,9 +10,13 @@ namespace DuelField.Launch;
 /// <summary>What the program registers for the launch: settings, the launch URL, the platform pieces and the stand-ins this subsystem owns.</summary>
 public static class LaunchSetup
 {
+    /// <summary>
+    /// Registers the launch's pieces. Without a tracking host (setting or asset), the tracking endpoint is served by
+    /// the embedded loopback host (started here unless the host already has one).
+    /// </summary>
     public static void Register(GameHost host, LaunchSettings settings, string? launchUrl)
     {
-        host.Services.Register(settings);
+        host.Services.Register(WithDeveloperInfo(host, settings));
         var url = new LaunchUrl();
         if (!url.Open(launchUrl, out var error))
         {
@@ -33,6 +38,42 @@ public static class LaunchSetup
             host.Services.Register<IAttributionService>(new AttributionStandIn(host.Log));
         }
         ServiceKeys.Check(host.Log);
-        PrivacyTrackingConsentPrefs.Bind(LaunchPlatform.Of(host).Prefs);
+        // Bound on the thread that runs the frames, at every scene load, to whatever store the program has set by then.
+        host.Scenes.SceneLoaded += _ => PrivacyTrackingConsentPrefs.Bind(LaunchPlatform.StoreOf(host));
+    }
+
+    private static LaunchSettings WithDeveloperInfo(GameHost host, LaunchSettings settings)
+    {
+        PrivacyTrackingDeveloperInfo info;
+        try
+        {
+            info = settings.DeveloperInfo ?? PrivacyTrackingDeveloperInfo.LoadBundled();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            host.Log.Error($"#QXL : developer info unusable ({ex.Message}); the launch will use the default choice");
+            return settings;
+        }
+        var domain = !string.IsNullOrEmpty(settings.TrackingHost) ? settings.TrackingHost : info.Domain;
+        if (string.IsNullOrEmpty(domain))
+        {
+            var loopback = EmbeddedHost(host);
+            TrackingEndpoint.Map(loopback, settings.ConsentRegion);
+            domain = $"127.0.0.1:{loopback.Port}";
+        }
+        return settings with { TrackingHost = domain, DeveloperInfo = info.WithDomain(domain) };
+    }
+
+    /// <summary>The host's embedded loopback HTTP host, shared with whoever else serves from it; stopped at shutdown.</summary>
+    public static LoopbackHttpHost EmbeddedHost(GameHost host)
+    {
+        var loopback = host.Services.TryGet<LoopbackHttpHost>();
+        if (loopback == null)
+        {
+            loopback = LoopbackHttpHost.Start(host.Log);
+            host.Services.Register(loopback);
+            host.AddShutdownHook(loopback.Dispose);
+        }
+        return loopback;
     }
 }

@@ -36,7 +36,7 @@ public abstract class LauncherBase : Component
         {
             return;
         }
-        PrivacyTrackingConsentPrefs.Bind(LaunchPlatform.Of(Host).Prefs);
+        PrivacyTrackingConsentPrefs.Bind(LaunchPlatform.StoreOf(Host));
         try
         {
             var tools = GetPrivacyTrackingTools();

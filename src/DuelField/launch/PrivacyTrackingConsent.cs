@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Net;
 using DuelField.Engine.Scenes;
 
 namespace DuelField.Launch;
@@ -108,17 +108,18 @@ public sealed partial class PrivacyTrackingConsent : IPrivacyTrackingConsent
             return optInDefaultValue;
         }
 
-        var platform = LaunchPlatform.Of(_host);
-        using var request = platform.Http.Get(url, TimeSpan.FromSeconds(TrackingRequestTimeOutSec), MaxResponseBytes);
-        // The transfer carries its own 3-second time-out; this wall-clock backstop only guards against a
-        // transport that never reports back.
-        var started = Stopwatch.GetTimestamp();
+        using var request = WebRequest.Get(url, new WebRequestOptions
+        {
+            Timeout = TimeSpan.FromSeconds(TrackingRequestTimeOutSec),
+            MaxBodyBytes = MaxResponseBytes,
+        });
         while (!request.IsDone)
         {
-            if (Stopwatch.GetElapsedTime(started).TotalSeconds > TrackingRequestTimeOutSec + 2)
+            if (_host.IsHeadless)
             {
-                _host.Log.Warning("#QXL : tracking request error: no answer from the transport; default choice");
-                return optInDefaultValue;
+                // A headless run's frames take no real time: hold each poll up to its length in real time, so
+                // the run keeps pace with the transfer instead of racing through its frames.
+                request.Completion.Wait(TimeSpan.FromSeconds(LaunchWaits.PollSec));
             }
             await _host.MainThread.Delay(LaunchWaits.PollSec);
         }

@@ -1,3 +1,5 @@
+using DuelField.Engine.Storage;
+
 namespace DuelField.Launch;
 
 /// <summary>
@@ -12,13 +14,13 @@ public static class PrivacyTrackingConsentPrefs
     /// <summary>1 = the choice is settled for a consent region; absent counts as 0.</summary>
     public const string ConsentDialogShownKey = "679881c151864ffaa8fd30e091aeebdb";
 
-    private static readonly ThreadAffine<IConsentPrefs> Bound = new();
-    private static readonly MemoryConsentPrefs Unbound = new();
+    private static readonly ThreadAffine<PreferencesStore> Bound = new();
+    private static readonly PreferencesStore Unbound = PreferencesStore.InMemory();
 
     /// <summary>Makes <paramref name="store"/> the store these flags live in (for this thread's host, and the process default).</summary>
-    public static void Bind(IConsentPrefs store) => Bound.Set(store);
+    public static void Bind(PreferencesStore store) => Bound.Set(store);
 
-    public static IConsentPrefs Store => Bound.Value ?? Unbound;
+    public static PreferencesStore Store => Bound.Value ?? Unbound;
 
     public static bool TrackingApproved() => Store.GetInt(TrackingApprovedKey, 1) == 1;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using DuelField.Engine.Net;
 
 namespace DuelField.Launch;
 
@@ -26,4 +27,8 @@ public static class TrackingEndpoint
     });
 
     public static byte[] Body(bool consentRegion) => Encoding.UTF8.GetBytes(Answer(consentRegion));
+
+    /// <summary>Serves the endpoint on <paramref name="loopback"/>. A "debug_area" query (the debug address) also answers as for a consent region.</summary>
+    public static void Map(LoopbackHttpHost loopback, bool consentRegion) =>
+        loopback.Map(Path, request => LoopbackResponse.Json(Answer(consentRegion || request.Query.ContainsKey("debug_area"))));
 }

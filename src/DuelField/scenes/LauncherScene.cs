@@ -37,11 +37,14 @@ public static class LauncherScene
 
     private static PrivacyTrackingDeveloperInfo? DeveloperInfo(Scene scene)
     {
+        var configured = scene.Host.Services.TryGet<LaunchSettings>()?.DeveloperInfo;
+        if (configured != null)
+        {
+            return configured;
+        }
         try
         {
-            var info = PrivacyTrackingDeveloperInfo.LoadBundled();
-            var host = scene.Host.Services.TryGet<LaunchSettings>()?.TrackingHost;
-            return string.IsNullOrEmpty(host) ? info : info.WithDomain(host);
+            return PrivacyTrackingDeveloperInfo.LoadBundled();
         }
         catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or System.Text.Json.JsonException)
         {
