@@ -17,6 +17,8 @@ public static class LaunchWaits
     /// </summary>
     public static async Task<bool> PollUntil(GameHost host, Func<bool> done, string service, double limitSec = ServiceTimeLimitSec)
     {
+        // Every look happens on the main thread, whoever started the wait.
+        SynchronizationContext.SetSynchronizationContext(host.MainThread);
         var deadline = host.Clock.RealTimeSinceStartup + limitSec;
         while (!done())
         {

@@ -34,7 +34,14 @@ internal sealed class FakeMediationSdk(MainThreadContext mainThread, double init
 
     private async Task CompleteAsync()
     {
+        SynchronizationContext.SetSynchronizationContext(mainThread);
         await mainThread.Delay(initSeconds);
+        CompleteNow();
+    }
+
+    /// <summary>Reports the initialisation now (an SDK that comes up late).</summary>
+    public void CompleteNow()
+    {
         IsInitialized = true;
         Calls.Add("initialized");
         Initialized?.Invoke();
@@ -63,11 +70,15 @@ internal sealed class FakeSecondAdNetwork(MainThreadContext mainThread, double i
         {
             return;
         }
-        mainThread.Delay(initSeconds).ContinueWith(_ =>
-        {
-            IsInitialized = true;
-            onComplete();
-        }, TaskContinuationOptions.ExecuteSynchronously);
+        _ = CompleteAsync(onComplete);
+    }
+
+    private async Task CompleteAsync(Action onComplete)
+    {
+        SynchronizationContext.SetSynchronizationContext(mainThread);
+        await mainThread.Delay(initSeconds);
+        IsInitialized = true;
+        onComplete();
     }
 }
 

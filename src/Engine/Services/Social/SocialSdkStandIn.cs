@@ -69,7 +69,14 @@ public sealed class SocialSdkStandIn : ISocialSdk
 
     private async Task CompleteLaterAsync()
     {
+        // Resume on the main thread whoever called (the async builder restores the caller's context on return).
+        SynchronizationContext.SetSynchronizationContext(_mainThread);
         await _mainThread.Delay(InitSeconds);
+        Complete();
+    }
+
+    private void Complete()
+    {
         IsInitialized = true;
         _initializing = false;
         _log.Info("[social] initialised");
