@@ -36,6 +36,8 @@ public sealed partial class PrivacyTrackingConsent : IPrivacyTrackingConsent
     /// <summary>The most recently constructed consent object (never cleared); null before the first launch.</summary>
     public static IPrivacyTrackingConsent? Controller => Current.Value;
 
+    internal static void ForgetController() => Current.Clear();
+
     public IReadOnlyList<IPrivacyTrackingTool> Tools => _privacyTrackingTools;
 
     /// <summary>The choice the adapters were started with, once the consent step got that far.</summary>

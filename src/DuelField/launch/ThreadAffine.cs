@@ -16,4 +16,11 @@ internal sealed class ThreadAffine<T> where T : class
         _local.Value = value;
         _latest = value;
     }
+
+    /// <summary>Forgets the value (tests of the "never set" path).</summary>
+    public void Clear()
+    {
+        _local.Value = null;
+        _latest = null;
+    }
 }
