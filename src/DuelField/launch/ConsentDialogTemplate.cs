@@ -1,11 +1,10 @@
-using DuelField.Engine.Physics;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
 
 namespace DuelField.Launch;
 
 /// <summary>
-/// The consent dialog's template: a dimmed backdrop that swallows taps, a white card with the message, the
+/// The consent dialog's template: a dimmed backdrop over the launcher, a white card with the message, the
 /// developer block (name and two links) and the disagree / agree buttons. UI layer, around z = 1000.
 /// </summary>
 public static class ConsentDialogTemplate
@@ -31,7 +30,6 @@ public static class ConsentDialogTemplate
         dim.Size = new System.Numerics.Vector2(40, 40);
         dim.Color = new Color(0.05f, 0.07f, 0.12f, 0.72f);
         dim.SortingOrder = -10;
-        backdrop.AddComponent<HitShape2D>().Size = new System.Numerics.Vector2(40, 40);
 
         var card = LaunchArt.Panel(root, "card", CardWidth, CardHeight, Color.White, 0, 0, 0.35f);
         LaunchArt.Panel(card, "accent", CardWidth, 0.16f, Color.FromBytes(46, 110, 230), 0, CardHeight / 2f - 0.08f, 0.08f, order: 1);
