@@ -9,6 +9,6 @@ public sealed record LaunchSettings
     /// <summary>The embedded endpoint answers as for a region where consent must be asked (the dialog shows).</summary>
     public bool ConsentRegion { get; init; }
 
-    /// <summary>The developer info asset as the launcher uses it (its host filled in); null = read the bundled asset.</summary>
+    /// <summary>The developer info asset; null = the bundled one.</summary>
     public PrivacyTrackingDeveloperInfo? DeveloperInfo { get; init; }
 }

@@ -10,13 +10,10 @@ namespace DuelField.Launch;
 /// <summary>What the program registers for the launch: settings, the launch URL, the platform pieces and the stand-ins this subsystem owns.</summary>
 public static class LaunchSetup
 {
-    /// <summary>
-    /// Registers the launch's pieces. Without a tracking host (setting or asset), the tracking endpoint is served by
-    /// the embedded loopback host (started here unless the host already has one).
-    /// </summary>
+    /// <summary>Registers the launch's pieces: settings, the launch URL, the stand-ins this subsystem owns.</summary>
     public static void Register(GameHost host, LaunchSettings settings, string? launchUrl)
     {
-        host.Services.Register(WithDeveloperInfo(host, settings));
+        host.Services.Register(settings);
         var url = new LaunchUrl();
         if (!url.Open(launchUrl, out var error))
         {
@@ -42,8 +39,14 @@ public static class LaunchSetup
         host.Scenes.SceneLoaded += _ => PrivacyTrackingConsentPrefs.Bind(LaunchPlatform.StoreOf(host));
     }
 
-    private static LaunchSettings WithDeveloperInfo(GameHost host, LaunchSettings settings)
+    /// <summary>
+    /// The developer info the launcher uses, with the endpoint's host resolved: the setting, else the asset's, else
+    /// the embedded loopback host (started on first need, shared with whoever else serves from it), where the
+    /// tracking route is mapped. Null (logged) when the asset is unusable.
+    /// </summary>
+    public static PrivacyTrackingDeveloperInfo? DeveloperInfoFor(GameHost host)
     {
+        var settings = host.Services.TryGet<LaunchSettings>() ?? new LaunchSettings();
         PrivacyTrackingDeveloperInfo info;
         try
         {
@@ -52,7 +55,7 @@ public static class LaunchSetup
         catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or System.Text.Json.JsonException)
         {
             host.Log.Error($"#QXL : developer info unusable ({ex.Message}); the launch will use the default choice");
-            return settings;
+            return null;
         }
         var domain = !string.IsNullOrEmpty(settings.TrackingHost) ? settings.TrackingHost : info.Domain;
         if (string.IsNullOrEmpty(domain))
@@ -61,7 +64,7 @@ public static class LaunchSetup
             TrackingEndpoint.Map(loopback, settings.ConsentRegion);
             domain = $"127.0.0.1:{loopback.Port}";
         }
-        return settings with { TrackingHost = domain, DeveloperInfo = info.WithDomain(domain) };
+        return info.WithDomain(domain);
     }
 
     /// <summary>The host's embedded loopback HTTP host, shared with whoever else serves from it; stopped at shutdown.</summary>

@@ -32,24 +32,6 @@ public static class LauncherScene
         ortho.CullingMask = 1 << Camera.UiLayer;
         ortho.Depth = 1;
 
-        scene.CreateObject("AppLauncher").AddComponent(new AppLauncher(DeveloperInfo(scene), ConsentDialogTemplate.Create()));
-    }
-
-    private static PrivacyTrackingDeveloperInfo? DeveloperInfo(Scene scene)
-    {
-        var configured = scene.Host.Services.TryGet<LaunchSettings>()?.DeveloperInfo;
-        if (configured != null)
-        {
-            return configured;
-        }
-        try
-        {
-            return PrivacyTrackingDeveloperInfo.LoadBundled();
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or System.Text.Json.JsonException)
-        {
-            scene.Host.Log.Error($"#QXL : developer info unusable ({ex.Message})");
-            return null;
-        }
+        scene.CreateObject("AppLauncher").AddComponent(new AppLauncher(LaunchSetup.DeveloperInfoFor(scene.Host), ConsentDialogTemplate.Create()));
     }
 }
