@@ -14,6 +14,7 @@ public static class LaunchSetup
     public static void Register(GameHost host, LaunchSettings settings, string? launchUrl)
     {
         host.Services.Register(settings);
+        host.Scenes.Register(ConsentSettingsDemoScene.Name, ConsentSettingsDemoScene.Build);
         var url = new LaunchUrl();
         if (!url.Open(launchUrl, out var error))
         {
@@ -35,7 +36,11 @@ public static class LaunchSetup
             host.Services.Register<IAttributionService>(new AttributionStandIn(host.Log));
         }
         ServiceKeys.Check(host.Log);
-        // Bound on the thread that runs the frames, at every scene load, to whatever store the program has set by then.
+        if (host.Prefs != null)
+        {
+            PrivacyTrackingConsentPrefs.Bind(host.Prefs);
+        }
+        // And again on the thread that runs the frames, at every scene load, to whatever store the program has set by then.
         host.Scenes.SceneLoaded += _ => PrivacyTrackingConsentPrefs.Bind(LaunchPlatform.StoreOf(host));
     }
 
