@@ -10,11 +10,17 @@ namespace DuelField.Launch;
 /// <summary>What the program registers for the launch: settings, the launch URL, the platform pieces and the stand-ins this subsystem owns.</summary>
 public static class LaunchSetup
 {
-    /// <summary>Registers the launch's pieces: settings, the launch URL, the stand-ins this subsystem owns.</summary>
-    public static void Register(GameHost host, LaunchSettings settings, string? launchUrl)
+    /// <summary>
+    /// Registers the launch's pieces: settings, the launch URL, the stand-ins this subsystem owns. The settings switch's
+    /// demo scene is registered only when it is the start scene, so the game's own scene list stays as it is.
+    /// </summary>
+    public static void Register(GameHost host, LaunchSettings settings, string? launchUrl, string? startScene = null)
     {
         host.Services.Register(settings);
-        host.Scenes.Register(ConsentSettingsDemoScene.Name, ConsentSettingsDemoScene.Build);
+        if (startScene == ConsentSettingsDemoScene.Name)
+        {
+            host.Scenes.Register(ConsentSettingsDemoScene.Name, ConsentSettingsDemoScene.Build);
+        }
         var url = new LaunchUrl();
         if (!url.Open(launchUrl, out var error))
         {
