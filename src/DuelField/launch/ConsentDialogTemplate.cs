@@ -32,9 +32,9 @@ public static class ConsentDialogTemplate
         dim.SortingOrder = -10;
 
         var card = LaunchArt.Panel(root, "card", CardWidth, CardHeight, Color.White, 0, 0, 0.35f);
-        LaunchArt.Panel(card, "accent", CardWidth, 0.16f, Color.FromBytes(46, 110, 230), 0, CardHeight / 2f - 0.08f, 0.08f, order: 1);
+        LaunchArt.Panel(card, "accent", 0.9f, 0.1f, Color.FromBytes(46, 110, 230), 0, CardHeight / 2f - 0.3f, 0.05f, order: 1);
 
-        var message = LaunchArt.Text(card, "message", "", 0.25f, Color.FromBytes(30, 34, 44), CardWidth - 0.6f, 3.7f, 0, 1.05f, TextAlignment.Left);
+        var message = LaunchArt.Text(card, "message", "", 0.25f, Color.FromBytes(30, 34, 44), CardWidth - 0.6f, 3.3f, 0, 1.2f, TextAlignment.Left);
         var developer = LaunchArt.Text(card, "developer", "", 0.3f, Color.Black, CardWidth - 0.6f, 1.35f, 0, -1.55f, TextAlignment.Center);
         developer.SceneObject.AddComponent<DialogLink>();
 

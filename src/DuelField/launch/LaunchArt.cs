@@ -17,9 +17,9 @@ internal static class LaunchArt
     /// <summary>A white rounded rectangle of the given size in units (tint it with the sprite colour).</summary>
     public static Sprite RoundedRect(float width, float height, float radius)
     {
-        var w = Math.Max(4, (int)MathF.Round(width * PixelsPerUnit / 2f));
-        var h = Math.Max(4, (int)MathF.Round(height * PixelsPerUnit / 2f));
-        var r = Math.Clamp((int)MathF.Round(radius * PixelsPerUnit / 2f), 1, Math.Min(w, h) / 2);
+        var w = Math.Max(4, (int)MathF.Round(width * PixelsPerUnit));
+        var h = Math.Max(4, (int)MathF.Round(height * PixelsPerUnit));
+        var r = Math.Clamp((int)MathF.Round(radius * PixelsPerUnit), 1, Math.Min(w, h) / 2);
         lock (RoundedCache)
         {
             if (!RoundedCache.TryGetValue((w, h, r), out var sprite))
