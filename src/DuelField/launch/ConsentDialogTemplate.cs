@@ -45,6 +45,7 @@ public static class ConsentDialogTemplate
         var (_, agreeText, agreeTap) = LaunchArt.Button(card, "AgreeButton", AgreeCaption, 2.05f, 0.78f,
             Color.FromBytes(46, 110, 230), Color.White, 1.18f, -2.75f);
 
+        root.AddComponent(new FitWidthToUiCamera { ContentWidth = CardWidth });
         var dialog = root.AddComponent(new DefaultDialog(message, developer, disagreeText, agreeText));
         disagreeTap.Clicked = dialog.OnDisagree;
         agreeTap.Clicked = dialog.OnAgree;

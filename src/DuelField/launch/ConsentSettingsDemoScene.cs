@@ -38,6 +38,7 @@ public static class ConsentSettingsDemoScene
         var root = scene.CreateObject("setting");
         root.Layer = Camera.UiLayer;
         root.Transform.Position = new Vector3(0, 0, 1000f);
+        root.AddComponent(new FitWidthToUiCamera { ContentWidth = 4.8f });
         var card = LaunchArt.Panel(root, "card", 4.8f, 3.6f, Color.White, 0, 0, 0.35f);
         LaunchArt.Text(card, "title", "Settings", 0.42f, Color.FromBytes(30, 34, 44), 4.2f, 0.6f, 0, 1.2f, TextAlignment.Center, wrap: false);
         ApproveTrackingButton.Build(card, 0, 0.1f);

@@ -77,6 +77,22 @@ public sealed class ConsentDecisionTests(LoopbackFixture loopback) : IClassFixtu
     }
 
     [Fact]
+    public void On_a_narrow_screen_the_dialog_shrinks_to_fit_and_its_buttons_still_answer()
+    {
+        using var data = new TempFolder();
+        using var rig = Start(data, new LaunchStart { ConsentRegion = true, Screen = (1080, 2340) });
+        Assert.True(rig.RunUntil(() => rig.Dialog != null, 5));
+        rig.Run(0.1);
+        var scale = rig.Dialog!.Transform.LocalScale.X;
+        Assert.InRange(scale, 0.85f, 0.9f);
+
+        rig.TapDialog("card/AgreeButton");
+        rig.Launch();
+        Assert.Equal(1, rig.Approved);
+        Assert.Equal(1, rig.Shown);
+    }
+
+    [Fact]
     public void An_endpoint_that_never_answers_gives_the_default_after_about_three_seconds_and_is_asked_again_next_start()
     {
         using var data = new TempFolder();

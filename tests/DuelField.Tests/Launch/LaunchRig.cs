@@ -47,6 +47,7 @@ internal sealed record LaunchStart
     public double MediationInitSeconds { get; init; } = 0.1;
     public double SecondNetworkInitSeconds { get; init; } = 0.05;
     public string? TrackingHost { get; init; }
+    public (int Width, int Height) Screen { get; init; } = (540, 960);
 }
 
 /// <summary>
@@ -65,7 +66,7 @@ internal sealed class LaunchRig : IDisposable
         loopback.ClearFaults();
         Host = new GameHost();
         Host.Log.AddSink(line => { lock (Lines) { Lines.Add(line.Text); } });
-        Host.Screen.Set(540, 960);
+        Host.Screen.Set(start.Screen.Width, start.Screen.Height);
         SceneCatalog.RegisterAll(Host);
         Host.Scenes.Register(SceneCatalog.Main, _ => { });
         Host.Services.Register(loopback);
