@@ -4,6 +4,7 @@ using DuelField.Engine.Hosting;
 using DuelField.Engine.Hosting.Recording;
 using DuelField.Engine.Net;
 using DuelField.Engine.Raylib;
+using DuelField.Engine.Services;
 using DuelField.Engine.Storage;
 using DuelField.Scenes;
 
@@ -39,6 +40,7 @@ public static class GameApp
         host.Screen.Set(options.WindowWidth, options.WindowHeight);
         host.Prefs = options.DataDir != null ? PreferencesStore.Open(options.DataDir, host.Log) : PreferencesStore.InMemory();
         host.Services.Register(StartEndpoints(host, options));
+        host.Services.Register<IUrlOpener>(new DesktopUrlOpener(host.Log));
         SceneCatalog.RegisterAll(host);
         Launch.LaunchSetup.Register(host, new Launch.LaunchSettings { TrackingHost = options.TrackingHost, ConsentRegion = options.ConsentRegion }, options.Url, options.StartScene);
         return host;
@@ -144,9 +146,9 @@ public static class GameApp
         var logFile = LogFileSink.Attach(host.Log, folders.LogDir);
         host.Log.Info($"duelfield: seed {options.Seed}, saves in '{folders.DataDir}', log in '{logFile?.FilePath ?? "(none)"}'");
         host.Log.Info($"tuning file: {host.Services.Get<GameOptions>().TuningUrl}");
-        if (replay != null && replay.Seed != options.Seed)
+        if (replay != null)
         {
-            host.Log.Warning($"replay: recorded with seed {replay.Seed}, running with seed {options.Seed}: the session will not repeat exactly");
+            WarnWhereReplayDiffers(host, options, replay);
         }
         if (options.SnapshotPath != null)
         {
@@ -205,26 +207,36 @@ public static class GameApp
         }
     }
 
+    /// <summary>What a replay cannot put back itself: it starts from this run's seed, scene and preferences store.</summary>
+    private static void WarnWhereReplayDiffers(GameHost host, GameOptions options, SessionRecording replay)
+    {
+        if (replay.Seed != options.Seed)
+        {
+            host.Log.Warning($"replay: recorded with seed {replay.Seed}, running with seed {options.Seed}: the session will not repeat exactly");
+        }
+        if (replay.Scene.Length != 0 && replay.Scene != options.StartScene)
+        {
+            host.Log.Warning($"replay: recorded from scene \"{replay.Scene}\", running from \"{options.StartScene}\": the session will not repeat exactly");
+        }
+        if (replay.PreferencesHash != null && replay.PreferencesHash != SessionRecording.HashPreferences(host.Prefs))
+        {
+            host.Log.Warning("replay: the preferences store differs from the one the session was recorded with: the session will not repeat exactly");
+        }
+    }
+
     private static void RunHeadless(GameHost host, GameOptions options, SessionRecording? replay)
     {
         var frames = options.Frames;
-        SessionRecorder? recorder = null;
         Func<long, double>? deltaForFrame = null;
         if (replay != null)
         {
-            host.TouchSource = new ReplayTouchSource(replay);
+            // Before each frame, as the window driver does: the recorded window size and focus, then the recorded delta.
+            deltaForFrame = new SessionReplayer(host, replay).BeforeFrame;
             frames = frames > 0 ? Math.Min(frames, replay.Frames.Count) : replay.Frames.Count;
-            // Before each frame, as the window driver does: the recorded window size, then the recorded delta.
-            deltaForFrame = frame =>
-            {
-                var recorded = replay.Frames[(int)Math.Clamp(frame, 1, replay.Frames.Count) - 1];
-                host.Screen.Set(recorded.Width, recorded.Height);
-                return recorded.Delta;
-            };
         }
         if (options.RecordPath != null)
         {
-            recorder = SessionRecorder.Create(options.RecordPath, host.Clock, host.TouchSource, options.Seed, options.StartScene);
+            var recorder = SessionRecorder.Create(options.RecordPath, host, host.TouchSource, options.StartScene);
             host.TouchSource = recorder;
             host.AddShutdownHook(recorder.Dispose);
         }
@@ -244,10 +256,16 @@ public static class GameApp
             ScreenshotAfterFrames = options.ScreenshotPath != null ? (maxFrames > 0 ? maxFrames : 60) : 0,
             MaxFrames = options.ScreenshotPath == null ? maxFrames : 0,
         });
-        var source = replay != null ? new ReplayTouchSource(replay) : driver.MouseSource;
+        var source = driver.MouseSource;
+        if (replay != null)
+        {
+            // Touches and outside events as recorded; window size, focus and frame times are this window's own.
+            _ = new SessionReplayer(host, replay);
+            source = host.TouchSource!;
+        }
         if (options.RecordPath != null)
         {
-            var recorder = SessionRecorder.Create(options.RecordPath, host.Clock, source, options.Seed, options.StartScene);
+            var recorder = SessionRecorder.Create(options.RecordPath, host, source, options.StartScene);
             host.AddShutdownHook(recorder.Dispose);
             source = recorder;
         }

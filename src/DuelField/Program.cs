@@ -100,8 +100,8 @@ internal sealed class GameCommandLine
     public readonly Option<string> Scene = new("--scene") { Description = "Start at a named scene instead of \"launcher\".", HelpName = "NAME", DefaultValueFactory = _ => "launcher" };
     public readonly Option<string> Screenshot = new("--screenshot") { Description = "Windowed: write a PNG of the window after --frames frames (default 60), then quit.", HelpName = "FILE" };
     public readonly Option<string> LogLevel = new("--log-level") { Description = "Least important log lines shown: debug, info, warning or error.", HelpName = "LEVEL", DefaultValueFactory = _ => "info" };
-    public readonly Option<string> Record = new("--record") { Description = "Write every frame's real delta time and touches to FILE as JSON lines.", HelpName = "FILE" };
-    public readonly Option<string> Replay = new("--replay") { Description = "Feed a recorded session back instead of the mouse (headless: with its frame times too).", HelpName = "FILE" };
+    public readonly Option<string> Record = new("--record") { Description = "Write every frame's real delta time, touches and focus, and the frame each download ended at, to FILE as JSON lines.", HelpName = "FILE" };
+    public readonly Option<string> Replay = new("--replay") { Description = "Feed a recorded session back instead of the mouse, downloads ending at their recorded frames (headless: with its frame times too).", HelpName = "FILE" };
     public readonly Option<string> Snapshot = new("--snapshot") { Description = "At exit, write the preferences store and the game's status to FILE as one JSON object.", HelpName = "FILE" };
     public readonly Option<string> Url = new("--url") { Description = "Open as through a launch address: duelfield://open?optout=1, or a bare query optout=1.", HelpName = "URL" };
     public readonly Option<bool> ConsentRegion = new("--consent-region") { Description = "The embedded tracking endpoint answers as for a region where consent is asked (the dialog shows)." };
