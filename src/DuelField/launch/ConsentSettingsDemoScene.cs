@@ -1,6 +1,7 @@
 using System.Numerics;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
+using DuelField.Presentation;
 
 namespace DuelField.Launch;
 
@@ -31,6 +32,7 @@ public static class ConsentSettingsDemoScene
         ortho.ClearFlags = CameraClearFlags.DepthOnly;
         ortho.CullingMask = 1 << Camera.UiLayer;
         ortho.Depth = 1;
+        uiCamera.AddComponent<FixAspectFor2DCamera>();
 
         var existing = scene.Host.Scenes.Persistent.Find(UrlParameterHandler.ObjectName)?.GetComponent<UrlParameterHandler>();
         (existing ?? scene.CreateObject(UrlParameterHandler.ObjectName).AddComponent<UrlParameterHandler>()).CheckUrlParameter();

@@ -2,6 +2,7 @@ using System.Numerics;
 using DuelField.Engine.Input;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
+using DuelField.Engine.Services;
 
 namespace DuelField.Launch;
 
@@ -32,7 +33,7 @@ public sealed class DialogLink : Component
                 _pressedLink = null;
                 if (link != null && link == pressed)
                 {
-                    LaunchPlatform.Of(Host).Links.Open(link);
+                    Open(link);
                 }
                 break;
             case TouchPhase.Canceled:
@@ -41,22 +42,25 @@ public sealed class DialogLink : Component
         }
     }
 
+    private void Open(string link)
+    {
+        var opener = Host.Services.TryGet<IUrlOpener>();
+        if (opener == null)
+        {
+            Host.Log.Warning("#QXL : no URL opener on this platform; link not opened");
+            return;
+        }
+        if (!opener.Open(link))
+        {
+            Host.Log.Warning($"#QXL : link refused (only http and https open): {LogText.Safe(link, 200)}");
+        }
+    }
+
     /// <summary>The link identifier under a screen point, or null.</summary>
     public string? LinkAt(Vector2 screen)
     {
         var text = SceneObject.GetComponent<UiText>();
-        if (text == null || !UiPointer.TryWorldPoint(Host, screen, SceneObject.Layer, out var world))
-        {
-            return null;
-        }
-        var local = Transform.InverseTransformPoint(new Vector3(world, Transform.Position.Z));
-        foreach (var (id, min, max) in text.LinkBoxes)
-        {
-            if (local.X >= min.X && local.X <= max.X && local.Y >= min.Y && local.Y <= max.Y)
-            {
-                return id;
-            }
-        }
-        return null;
+        var camera = UiPointer.CameraFor(Host, SceneObject.Layer);
+        return text == null || camera == null ? null : text.FindLinkAt(screen, camera);
     }
 }

@@ -5,12 +5,10 @@ namespace DuelField.Launch;
 
 /// <summary>
 /// The platform pieces the launch code uses besides the engine's own, registered once per host in
-/// <see cref="GameHost.Services"/>: the URL opener and the language query. A host without them gets a recording
-/// opener and the OS locale.
+/// <see cref="GameHost.Services"/>: the language query. A host without one gets the OS locale.
 /// </summary>
 public sealed class LaunchPlatform
 {
-    public required ILinkOpener Links { get; init; }
     public required ILanguageQuery Language { get; init; }
 
     public static LaunchPlatform Of(GameHost host)
@@ -18,11 +16,7 @@ public sealed class LaunchPlatform
         var platform = host.Services.TryGet<LaunchPlatform>();
         if (platform == null)
         {
-            platform = new LaunchPlatform
-            {
-                Links = new CheckedLinkOpener(host.Log),
-                Language = FixedLanguage.FromEnvironment(),
-            };
+            platform = new LaunchPlatform { Language = FixedLanguage.FromEnvironment() };
             host.Services.Register(platform);
         }
         return platform;

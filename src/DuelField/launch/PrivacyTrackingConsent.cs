@@ -121,7 +121,7 @@ public sealed partial class PrivacyTrackingConsent : IPrivacyTrackingConsent
             {
                 // A headless run's frames take no real time: hold each poll up to its length in real time, so
                 // the run keeps pace with the transfer instead of racing through its frames.
-                request.Completion.Wait(TimeSpan.FromSeconds(LaunchWaits.PollSec));
+                request.WaitForTransfer(TimeSpan.FromSeconds(LaunchWaits.PollSec));
             }
             await _host.MainThread.Delay(LaunchWaits.PollSec);
         }

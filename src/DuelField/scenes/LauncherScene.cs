@@ -2,6 +2,7 @@ using System.Numerics;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
 using DuelField.Launch;
+using DuelField.Presentation;
 
 namespace DuelField.Scenes;
 
@@ -31,6 +32,7 @@ public static class LauncherScene
         ortho.ClearFlags = CameraClearFlags.DepthOnly;
         ortho.CullingMask = 1 << Camera.UiLayer;
         ortho.Depth = 1;
+        uiCamera.AddComponent<FixAspectFor2DCamera>();
 
         scene.CreateObject("AppLauncher").AddComponent(new AppLauncher(LaunchSetup.DeveloperInfoFor(scene.Host), ConsentDialogTemplate.Create()));
     }

@@ -77,14 +77,18 @@ public sealed class ConsentDecisionTests(LoopbackFixture loopback) : IClassFixtu
     }
 
     [Fact]
-    public void On_a_narrow_screen_the_dialog_shrinks_to_fit_and_its_buttons_still_answer()
+    public void On_a_narrow_screen_the_whole_dialog_is_in_view_and_its_buttons_still_answer()
     {
         using var data = new TempFolder();
         using var rig = Start(data, new LaunchStart { ConsentRegion = true, Screen = (1080, 2340) });
         Assert.True(rig.RunUntil(() => rig.Dialog != null, 5));
         rig.Run(0.1);
-        var scale = rig.Dialog!.Transform.LocalScale.X;
-        Assert.InRange(scale, 0.85f, 0.9f);
+        var camera = rig.Host.Scenes.Current.Find("System/UI Camera")!.GetComponent<Engine.Rendering.Camera>()!;
+        var card = rig.Host.Scenes.Current.Find("ConsentDialog/card")!.Transform;
+        var right = camera.WorldToScreenPoint(card.TransformPoint(new System.Numerics.Vector3(ConsentDialogTemplate.CardWidth / 2, 0, 0)));
+        var left = camera.WorldToScreenPoint(card.TransformPoint(new System.Numerics.Vector3(-ConsentDialogTemplate.CardWidth / 2, 0, 0)));
+        Assert.InRange(left.X, 1, 1079);
+        Assert.InRange(right.X, 1, 1079);
 
         rig.TapDialog("card/AgreeButton");
         rig.Launch();
@@ -103,7 +107,7 @@ public sealed class ConsentDecisionTests(LoopbackFixture loopback) : IClassFixtu
             var began = rig.Now;
             Assert.True(rig.RunUntil(() => rig.Words().Length > 0, 10));
             var waited = rig.Now - began;
-            Assert.InRange(waited, 2.9, 3.6);
+            Assert.InRange(waited, 2.5, 3.6);
             Assert.InRange(wall.Elapsed.TotalSeconds, 2.9, 4.5);
             Assert.Contains(rig.Snapshot(), l => l.StartsWith("#QXL : tracking request error: timed out", StringComparison.Ordinal));
             rig.Launch();

@@ -1,3 +1,4 @@
+using DuelField.Engine.Services;
 using DuelField.Engine.Services.Ads;
 using DuelField.Engine.Storage;
 using DuelField.Launch;
@@ -52,8 +53,8 @@ public sealed class DeveloperInfoTests
     {
         var info = PrivacyTrackingDeveloperInfo.LoadBundled();
         Assert.NotEmpty(info.Name);
-        Assert.True(CheckedLinkOpener.IsWebAddress(info.PrivacyPolicyUrl));
-        Assert.True(CheckedLinkOpener.IsWebAddress(info.TermsOfServiceUrl));
+        Assert.True(UrlPolicy.IsOpenable(info.PrivacyPolicyUrl, out _));
+        Assert.True(UrlPolicy.IsOpenable(info.TermsOfServiceUrl, out _));
     }
 
     [Fact]

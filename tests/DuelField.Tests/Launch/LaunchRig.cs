@@ -3,6 +3,7 @@ using DuelField.Engine.Hosting;
 using DuelField.Engine.Net;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
+using DuelField.Engine.Services;
 using DuelField.Engine.Services.Ads;
 using DuelField.Engine.Services.Analytics;
 using DuelField.Engine.Storage;
@@ -74,8 +75,8 @@ internal sealed class LaunchRig : IDisposable
         Host.Services.Register<IAdMediationSdk>(Mediation);
         Host.Services.Register<ISecondAdNetwork>(new FakeSecondAdNetwork(Host.MainThread, start.SecondNetworkInitSeconds));
         Host.Services.Register<IAnalyticsService>(Analytics);
-        Links = new CheckedLinkOpener(Host.Log);
-        Host.Services.Register(new LaunchPlatform { Links = Links, Language = new FixedLanguage(start.Japanese) });
+        Host.Services.Register<IUrlOpener>(Links);
+        Host.Services.Register(new LaunchPlatform { Language = new FixedLanguage(start.Japanese) });
         Host.Prefs = PreferencesStore.Open(dataFolder, Host.Log);
         Host.TouchSource = Touches;
         LaunchSetup.Register(Host, new LaunchSettings { ConsentRegion = start.ConsentRegion, TrackingHost = start.TrackingHost }, start.Url);
@@ -87,7 +88,7 @@ internal sealed class LaunchRig : IDisposable
     public LoopbackHttpHost Loopback { get; }
     public FakeMediationSdk Mediation { get; }
     public FakeAnalytics Analytics { get; } = new();
-    public CheckedLinkOpener Links { get; }
+    public RecordingUrlOpener Links { get; } = new();
     public ScriptedTouches Touches { get; } = new();
     public List<string> Lines { get; } = new();
     public int RequestsAtStart { get; }
