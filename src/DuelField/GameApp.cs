@@ -38,12 +38,29 @@ public static class GameApp
         var host = new GameHost(options.Seed);
         host.Log.MinimumLevel = ParseLogLevel(options.LogLevel) ?? LogLevel.Info;
         host.Screen.Set(options.WindowWidth, options.WindowHeight);
+        // What opening the store reports (a damaged file moved aside) is kept until the run's sinks are attached.
+        var early = new EarlyLog();
+        host.Log.AddSink(early.Add);
         host.Prefs = options.DataDir != null ? PreferencesStore.Open(options.DataDir, host.Log) : PreferencesStore.InMemory();
+        host.Log.RemoveSink(early.Add);
+        host.Services.Register(early);
         host.Services.Register(StartEndpoints(host, options));
         host.Services.Register<IUrlOpener>(new DesktopUrlOpener(host.Log));
         SceneCatalog.RegisterAll(host);
+        RegisterControllerServices(host, options);
         Launch.LaunchSetup.Register(host, new Launch.LaunchSettings { TrackingHost = options.TrackingHost, ConsentRegion = options.ConsentRegion }, options.Url, options.StartScene);
         return host;
+    }
+
+    /// <summary>The system language (--lang, else the OS locale) and the URL opener the game's links go through.</summary>
+    private static void RegisterControllerServices(GameHost host, GameOptions options)
+    {
+        host.Services.Register<ISystemLanguage>(options.Lang != null ? new SystemLanguage(options.Lang) : SystemLanguage.FromEnvironment());
+        if (options.Headless)
+        {
+            // A run without a display opens no browser: it records what the player would have opened.
+            host.Services.Register<IUrlOpener>(new RecordingUrlOpener());
+        }
     }
 
     /// <summary>Whether a route must be served by the embedded host (no outside address was configured for it).</summary>
@@ -144,6 +161,7 @@ public static class GameApp
         }
         StandardOutputSink.Attach(host.Log, stdout);
         var logFile = LogFileSink.Attach(host.Log, folders.LogDir);
+        host.Services.Get<EarlyLog>().Replay(host.Log);
         host.Log.Info($"duelfield: seed {options.Seed}, saves in '{folders.DataDir}', log in '{logFile?.FilePath ?? "(none)"}'");
         host.Log.Info($"tuning file: {host.Services.Get<GameOptions>().TuningUrl}");
         if (replay != null)

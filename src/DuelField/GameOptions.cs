@@ -41,4 +41,7 @@ public sealed record GameOptions
 
     /// <summary>Host (and port) of the tracking endpoint instead of the embedded loopback host.</summary>
     public string? TrackingHost { get; init; }
+
+    /// <summary>The system language as a code ("ja", "en"); null asks the operating system.</summary>
+    public string? Lang { get; init; }
 }

@@ -106,6 +106,7 @@ internal sealed class GameCommandLine
     public readonly Option<string> Url = new("--url") { Description = "Open as through a launch address: duelfield://open?optout=1, or a bare query optout=1.", HelpName = "URL" };
     public readonly Option<bool> ConsentRegion = new("--consent-region") { Description = "The embedded tracking endpoint answers as for a region where consent is asked (the dialog shows)." };
     public readonly Option<string> TrackingHost = new("--tracking-host") { Description = "HOST[:PORT] of the tracking endpoint (https); default: the embedded loopback host.", HelpName = "HOST" };
+    public readonly Option<string> Lang = new("--lang") { Description = "System language code (for example ja or en) instead of the OS locale.", HelpName = "CODE" };
 
     public readonly Argument<string> PrefsStressDir = new("dir");
     public readonly Command PrefsStress;
@@ -119,6 +120,7 @@ internal sealed class GameCommandLine
         Root.Options.Add(Url);
         Root.Options.Add(ConsentRegion);
         Root.Options.Add(TrackingHost);
+        Root.Options.Add(Lang);
         PrefsStress = new Command("prefs-stress", "Test aid: save the store in DIR in a loop until killed.") { Hidden = true };
         PrefsStress.Arguments.Add(PrefsStressDir);
         // Both run from Program.Run after their own checks; the actions only mark them as runnable.
@@ -148,6 +150,7 @@ internal sealed class GameCommandLine
             Url = parse.GetValue(Url),
             ConsentRegion = parse.GetValue(ConsentRegion),
             TrackingHost = parse.GetValue(TrackingHost),
+            Lang = parse.GetValue(Lang),
         };
         if (parse.GetValue(Window) is { } size)
         {
@@ -185,6 +188,14 @@ internal sealed class GameCommandLine
         if (o.TuningUrl != null && !IsHttpAddress(o.TuningUrl))
         {
             errors.Add($"--tuning-url must be an absolute http or https address, got '{o.TuningUrl}'.");
+        }
+        else if (o.TuningUrl != null && Tuning.TuningAddress.Problem(o.TuningUrl) is { } problem)
+        {
+            errors.Add($"--tuning-url: {problem}");
+        }
+        if (o.Lang != null && Engine.Services.SystemLanguage.Normalize(o.Lang) == null)
+        {
+            errors.Add($"--lang expects a language code such as ja or en, got '{o.Lang}'.");
         }
         foreach (var (name, path) in new[] { ("--screenshot", o.ScreenshotPath), ("--record", o.RecordPath), ("--snapshot", o.SnapshotPath), ("--data-dir", o.DataDir) })
         {

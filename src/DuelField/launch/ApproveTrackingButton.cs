@@ -81,7 +81,7 @@ public sealed class ApproveTrackingButton : Component
     /// </summary>
     public static ApproveTrackingButton Build(SceneObject parent, float x = 0, float y = 0, float width = 4.2f)
     {
-        var japanese = LaunchPlatform.Of(parent.Host).Language.IsJapanese;
+        var japanese = LaunchPlatform.IsJapanese(parent.Host);
         var holder = LaunchArt.Node(parent, ObjectName, x, y, LaunchArt.Front);
         var toggle = LaunchArt.Node(holder, "toggle", 0, 0, 0);
         LaunchArt.Panel(toggle, "row", width, 0.9f, Color.FromBytes(243, 245, 250), 0, 0, 0.22f);

@@ -36,7 +36,7 @@ public sealed class DefaultDialog : Component, IDialog
         {
             _developerText.Text = developerText;
         }
-        if (LaunchPlatform.Of(Host).Language.IsJapanese)
+        if (LaunchPlatform.IsJapanese(Host))
         {
             if (_disagreeText != null)
             {

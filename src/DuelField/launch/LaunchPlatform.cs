@@ -1,27 +1,12 @@
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Services;
 using DuelField.Engine.Storage;
 
 namespace DuelField.Launch;
 
-/// <summary>
-/// The platform pieces the launch code uses besides the engine's own, registered once per host in
-/// <see cref="GameHost.Services"/>: the language query. A host without one gets the OS locale.
-/// </summary>
-public sealed class LaunchPlatform
+/// <summary>The host's platform pieces as the launch code reads them, with a sound answer where a host lacks one.</summary>
+public static class LaunchPlatform
 {
-    public required ILanguageQuery Language { get; init; }
-
-    public static LaunchPlatform Of(GameHost host)
-    {
-        var platform = host.Services.TryGet<LaunchPlatform>();
-        if (platform == null)
-        {
-            platform = new LaunchPlatform { Language = FixedLanguage.FromEnvironment() };
-            host.Services.Register(platform);
-        }
-        return platform;
-    }
-
     /// <summary>The host's preferences store; a host without one gets an in-memory store (nothing reaches disk).</summary>
     public static PreferencesStore StoreOf(GameHost host)
     {
@@ -31,5 +16,12 @@ public sealed class LaunchPlatform
             host.Prefs = PreferencesStore.InMemory();
         }
         return host.Prefs;
+    }
+
+    /// <summary>Whether the system language is Japanese: the host's language service (--lang), else the OS locale.</summary>
+    public static bool IsJapanese(GameHost host)
+    {
+        ISystemLanguage language = host.Services.TryGet<ISystemLanguage>() ?? SystemLanguage.FromEnvironment();
+        return language.IsJapanese;
     }
 }

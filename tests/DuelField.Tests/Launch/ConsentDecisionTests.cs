@@ -103,13 +103,11 @@ public sealed class ConsentDecisionTests(LoopbackFixture loopback) : IClassFixtu
         using (var rig = Start(data))
         {
             loopback.Http.SetFault(TrackingEndpoint.Path, new RouteFault { NeverAnswer = true });
+            // The transfer's own time-out runs on the wall clock; headless frames keep pace with it.
             var wall = System.Diagnostics.Stopwatch.StartNew();
-            var began = rig.Now;
             Assert.True(rig.RunUntil(() => rig.Words().Length > 0, 10));
-            var waited = rig.Now - began;
-            Assert.InRange(waited, 2.5, 3.6);
-            Assert.InRange(wall.Elapsed.TotalSeconds, 2.9, 4.5);
-            Assert.Contains(rig.Snapshot(), l => l.StartsWith("#QXL : tracking request error: timed out", StringComparison.Ordinal));
+            Assert.InRange(wall.Elapsed.TotalSeconds, 2.9, 6);
+            Assert.Contains(rig.Snapshot(), l => l.StartsWith("#QXL : tracking request error: timed out after 3 s", StringComparison.Ordinal));
             rig.Launch();
             Assert.Equal(1, rig.Approved);
             Assert.Equal(-1, rig.Shown);

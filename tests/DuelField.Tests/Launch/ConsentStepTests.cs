@@ -3,6 +3,7 @@ using DuelField.Engine.Net;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
 using DuelField.Engine.Storage;
+using DuelField.Engine.Services;
 using DuelField.Launch;
 
 namespace DuelField.Tests.Launch;
@@ -19,7 +20,7 @@ public sealed class ConsentStepTests(LoopbackFixture loopback) : IClassFixture<L
         _host.Log.AddSink(l => _lines.Add(l.Text));
         _host.Prefs = PreferencesStore.InMemory();
         PrivacyTrackingConsentPrefs.Bind(_host.Prefs);
-        _host.Services.Register(new LaunchPlatform { Language = new FixedLanguage(japanese) });
+        _host.Services.Register<ISystemLanguage>(new SystemLanguage(japanese ? "ja" : "en"));
         loopback.Http.ClearFaults();
         TrackingEndpoint.Map(loopback.Http, consentRegion);
         var info = new PrivacyTrackingDeveloperInfo("Brightknot Games", $"127.0.0.1:{loopback.Http.Port}", "https://brightknot.example/privacy", "https://brightknot.example/terms");
@@ -101,7 +102,7 @@ public sealed class ConsentStepTests(LoopbackFixture loopback) : IClassFixture<L
     public async Task An_answer_given_before_the_wait_completes_it_on_the_first_look()
     {
         var root = _host.Scenes.Current.Instantiate(ConsentDialogTemplate.Create());
-        _host.Services.Register(new LaunchPlatform { Language = new FixedLanguage(false) });
+        _host.Services.Register<ISystemLanguage>(new SystemLanguage("en"));
         var dialog = root.GetComponent<DefaultDialog>()!;
         dialog.OnAgree();
         Task<bool>? wait = null;

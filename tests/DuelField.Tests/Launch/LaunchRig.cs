@@ -76,7 +76,7 @@ internal sealed class LaunchRig : IDisposable
         Host.Services.Register<ISecondAdNetwork>(new FakeSecondAdNetwork(Host.MainThread, start.SecondNetworkInitSeconds));
         Host.Services.Register<IAnalyticsService>(Analytics);
         Host.Services.Register<IUrlOpener>(Links);
-        Host.Services.Register(new LaunchPlatform { Language = new FixedLanguage(start.Japanese) });
+        Host.Services.Register<ISystemLanguage>(new SystemLanguage(start.Japanese ? "ja" : "en"));
         Host.Prefs = PreferencesStore.Open(dataFolder, Host.Log);
         Host.TouchSource = Touches;
         LaunchSetup.Register(Host, new LaunchSettings { ConsentRegion = start.ConsentRegion, TrackingHost = start.TrackingHost }, start.Url);

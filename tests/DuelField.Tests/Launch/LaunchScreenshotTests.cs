@@ -16,8 +16,7 @@ public sealed class LaunchScreenshotTests
     private static readonly Color SwitchOff = Color.FromBytes(170, 176, 188);
 
     private static Screenshot Shoot(string scene, string name, string lang, params string[] args) =>
-        ScreenshotRunner.Capture(scene, Width, Height, frames: 90, name: "launch-" + name, extraArgs: args,
-            environment: new Dictionary<string, string> { ["LANG"] = lang, ["LC_ALL"] = lang });
+        ScreenshotRunner.Capture(scene, Width, Height, frames: 90, name: "launch-" + name, extraArgs: [.. args, "--lang", lang]);
 
     private static (int X, int Y) Px(float x, float y) => ScreenshotRunner.UiToPixel(new Vector2(x, y), Width, Height);
 
@@ -27,8 +26,8 @@ public sealed class LaunchScreenshotTests
     [ScreenshotFact]
     public void The_consent_dialog_shows_its_card_and_both_buttons_over_a_dimmed_launcher_in_either_language()
     {
-        var en = Shoot("launcher", "dialog-en", "en_US.UTF-8", "--consent-region");
-        var ja = Shoot("launcher", "dialog-ja", "ja_JP.UTF-8", "--consent-region");
+        var en = Shoot("launcher", "dialog-en", "en", "--consent-region");
+        var ja = Shoot("launcher", "dialog-ja", "ja", "--consent-region");
 
         var corner = en.Image[8, 8];
         Assert.True(corner.R < 120 && corner.G < 120, $"backdrop not dimmed: {corner}");
@@ -61,8 +60,8 @@ public sealed class LaunchScreenshotTests
     [ScreenshotFact]
     public void The_settings_switch_shows_its_state()
     {
-        var on = Shoot("consent-settings-demo", "switch-on", "en_US.UTF-8", "--url", "optout=0");
-        var off = Shoot("consent-settings-demo", "switch-off", "en_US.UTF-8", "--url", "optout=1");
+        var on = Shoot("consent-settings-demo", "switch-on", "en", "--url", "optout=0");
+        var off = Shoot("consent-settings-demo", "switch-off", "en", "--url", "optout=1");
         AssertNear(on, Px(1.15f, 0.1f), SwitchOn);
         AssertNear(off, Px(1.15f, 0.1f), SwitchOff);
         AssertNear(on, Px(-2.2f, 1.4f), Color.White);
