@@ -1,4 +1,6 @@
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Services.Ads;
+using DuelField.Engine.Services.Analytics;
 using DuelField.Engine.Raylib;
 using DuelField.Scenes;
 
@@ -20,6 +22,8 @@ public static class GameApp
         };
         host.Screen.Set(options.WindowWidth, options.WindowHeight);
         SceneCatalog.RegisterAll(host);
+        DesktopAdStandIns.Install(host, options.Ads, options.Seed);
+        host.Services.Register<IAnalyticsService>(new FileAnalyticsService(AnalyticsFolder(options), host.Log));
         return host;
     }
 
@@ -39,7 +43,24 @@ public static class GameApp
             ScreenshotAfterFrames = options.ScreenshotPath != null ? (options.Frames > 0 ? options.Frames : 60) : 0,
             MaxFrames = options.ScreenshotPath == null ? options.Frames : 0,
         });
-        driver.Run();
+        // Touches reach the advertisements first; the overlay is drawn over the scene.
+        host.TouchSource = host.Services.Get<AdOverlay>().Gate(host.TouchSource ?? driver.MouseSource);
+        driver.Run(() => new AdOverlayRenderer());
         return 0;
+    }
+
+    // The state folder for the analytics file; to be replaced by the per-user folders of the storage work.
+    private static string AnalyticsFolder(GameOptions options)
+    {
+        if (!string.IsNullOrEmpty(options.DataDir))
+        {
+            return options.DataDir;
+        }
+        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (string.IsNullOrEmpty(state))
+        {
+            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), ".local", "state");
+        }
+        return Path.Combine(state, "duelfield");
     }
 }

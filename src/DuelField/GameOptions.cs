@@ -1,3 +1,5 @@
+using DuelField.Engine.Services.Ads;
+
 namespace DuelField;
 
 /// <summary>Everything the command line sets for one run of the game.</summary>
@@ -16,4 +18,7 @@ public sealed record GameOptions
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
     public string? SnapshotPath { get; init; }
+
+    /// <summary>Behaviour of the advertising stand-ins (<c>--ads</c>).</summary>
+    public AdStandInSettings Ads { get; init; } = AdStandInSettings.Default;
 }

@@ -19,11 +19,13 @@ public static class Program
         var record = new Option<string>("--record") { Description = "Write every frame's delta time and touches as JSON lines." };
         var replay = new Option<string>("--replay") { Description = "Feed a recorded session back instead of the mouse." };
         var snapshot = new Option<string>("--snapshot") { Description = "Write the store's contents and the game's status as JSON at exit." };
+        var ads = new Option<string>("--ads") { Description = "Advertising stand-ins: key=value,... with " + DuelField.Engine.Services.Ads.AdStandInSettings.Keys + " (e.g. fill=1,latency=0.5,offline=0,displayfail=0)." };
 
         var root = new RootCommand("DuelField: a portrait push-duel game.")
         {
             window, headless, frames, seed, dataDir, tuningUrl, scene, screenshot, logLevel, record, replay, snapshot,
         };
+        root.Options.Add(ads);
 
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -54,6 +56,12 @@ public static class Program
             ReplayPath = parse.GetValue(replay),
             SnapshotPath = parse.GetValue(snapshot),
         };
+        if (!DuelField.Engine.Services.Ads.AdStandInSettings.TryParse(parse.GetValue(ads), out var adSettings, out var adError))
+        {
+            Console.Error.WriteLine($"duelfield: --ads: {adError}.");
+            return 2;
+        }
+        options = options with { Ads = adSettings };
         var size = parse.GetValue(window);
         if (size != null)
         {

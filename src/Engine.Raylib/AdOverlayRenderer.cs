@@ -1,0 +1,58 @@
+using DuelField.Engine.Hosting;
+using DuelField.Engine.Services.Ads;
+using RL = Raylib_cs.Raylib;
+
+namespace DuelField.Engine.Raylib;
+
+/// <summary>Draws the advertising stand-ins' overlay (<see cref="AdOverlay"/>) in window pixels over the scene.</summary>
+public static class AdOverlayPass
+{
+    public static void Draw(GameHost host)
+    {
+        var overlay = host.Services.TryGet<AdOverlay>();
+        if (overlay == null)
+        {
+            return;
+        }
+        var frame = overlay.Compose(host.Screen.Width, host.Screen.Height);
+        foreach (var e in frame.Elements)
+        {
+            var color = RaylibRenderer.Convert(e.Color);
+            var rect = new Raylib_cs.Rectangle(e.Box.X, e.Box.Y, e.Box.Width, e.Box.Height);
+            switch (e.Kind)
+            {
+                case AdOverlayKind.Fill:
+                    RL.DrawRectangleRec(rect, color);
+                    break;
+                case AdOverlayKind.Frame:
+                    RL.DrawRectangleLinesEx(rect, e.Thickness, color);
+                    break;
+                case AdOverlayKind.Text:
+                {
+                    var size = Math.Max(8, (int)MathF.Round(e.FontSize));
+                    var width = RL.MeasureText(e.Text, size);
+                    // Shrink a line that would not fit its box rather than spill over the ad's edge.
+                    while (width > e.Box.Width && size > 8)
+                    {
+                        size--;
+                        width = RL.MeasureText(e.Text, size);
+                    }
+                    var x = (int)(e.Box.CenterX - width / 2f);
+                    var y = (int)(e.Box.CenterY - size / 2f);
+                    RL.DrawText(e.Text, x, y, size, color);
+                    break;
+                }
+            }
+        }
+    }
+}
+
+/// <summary>The window's renderer with the advertising overlay drawn after the scene (and so in screenshots).</summary>
+public class AdOverlayRenderer : RaylibRenderer
+{
+    protected override void DrawScene(GameHost host)
+    {
+        base.DrawScene(host);
+        AdOverlayPass.Draw(host);
+    }
+}
