@@ -1,0 +1,198 @@
+using System.Numerics;
+using DuelField.Ads;
+using DuelField.Engine.Hosting;
+using DuelField.Engine.Input;
+using DuelField.Engine.Scenes;
+using DuelField.Engine.Services.Ads;
+using DuelField.Engine.Services.Analytics;
+using DuelField.Game;
+
+namespace DuelField.Tests.Ads;
+
+/// <summary>Ad tests share MainProcessCode's two static rectangle fields, so they never run in parallel.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AdsCollection
+{
+    public const string Name = "ads";
+}
+
+/// <summary>A touch source the test scripts: one queued touch per frame.</summary>
+internal sealed class ScriptedTouches : ITouchSource
+{
+    private readonly Queue<Touch?> _frames = new();
+
+    public void Enqueue(Touch? touch) => _frames.Enqueue(touch);
+
+    public void Fill(TouchScreen screen, long frame, int screenWidth, int screenHeight)
+    {
+        if (_frames.TryDequeue(out var t) && t is { } touch)
+        {
+            screen.Add(touch);
+        }
+    }
+}
+
+/// <summary>Runs the advertising gate at the controller's place in the late tick; the flow's step runs when it lets the tick through.</summary>
+internal sealed class GateDriver : Component
+{
+    public MainProcessCode? Controller;
+    public Action? Step { get; set; }
+    public int Stops;
+    public int Passes;
+    public bool LastStopped;
+    public List<int> TouchCounts { get; } = new();
+
+    protected override void LateUpdate()
+    {
+        TouchCounts.Add(Host.Touch.TouchCount);
+        LastStopped = Controller!.runAdvertisingGate();
+        if (LastStopped)
+        {
+            Stops++;
+            return;
+        }
+        Passes++;
+        Step?.Invoke();
+    }
+}
+
+/// <summary>
+/// The real host with the stand-ins, booted through "main" into "game", plus a controller carrying the advertising
+/// steps and the trap pop-up object. Frames are 1/60 real seconds; the game's time scale is 1.5.
+/// </summary>
+internal sealed class AdsWorld : IDisposable
+{
+    public const double Frame = 1.0 / 60.0;
+
+    public static readonly AdStandInSettings Instant = new() { Latency = 0, InitLatency = 0 };
+
+    private AdsWorld(GameHost host, string folder)
+    {
+        Host = host;
+        Folder = folder;
+    }
+
+    public GameHost Host { get; }
+    public string Folder { get; }
+    public ScriptedTouches Touches { get; } = new();
+    public List<string> Log { get; } = new();
+    public DesktopAdStandIns Ads => Host.Services.Get<DesktopAdStandIns>();
+    public MaxCode Max { get; private set; } = null!;
+    public AdMobRectangleBannerCode Banner { get; private set; } = null!;
+    public MainProcessCode Controller { get; private set; } = null!;
+    public GateDriver Gate { get; private set; } = null!;
+    public SceneObject Trap { get; private set; } = null!;
+    public List<int> RewardsPaid { get; } = new();
+    public List<int> InterstitialsFinished { get; } = new();
+    public bool ClosePressed { get; set; }
+
+    public string AnalyticsPath => Path.Combine(Folder, FileAnalyticsService.FileName);
+
+    public string[] AnalyticsLines => File.Exists(AnalyticsPath) ? File.ReadAllLines(AnalyticsPath) : Array.Empty<string>();
+
+    /// <summary>Creates the host and stands in "main" with the ad manager started (nothing run yet).</summary>
+    public static AdsWorld Create(AdStandInSettings? settings = null, IAdMediationSdk? sdk = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "duelfield-ads-" + Guid.NewGuid().ToString("N"));
+        var host = GameApp.CreateHost(new GameOptions { Ads = settings ?? Instant, DataDir = folder, Seed = 7 });
+        host.RethrowComponentExceptions = true;
+        if (sdk != null)
+        {
+            host.Services.Register(sdk);
+        }
+        var world = new AdsWorld(host, folder);
+        host.Log.AddSink(line => world.Log.Add(line.Text));
+        host.TouchSource = host.Services.Get<AdOverlay>().Gate(world.Touches);
+        MainProcessCode.rectangle_state = 0;
+        MainProcessCode.rectangle_count = 0;
+        host.Scenes.LoadScene("main");
+        return world;
+    }
+
+    /// <summary>Boots into "game" and adds the controller; <paramref name="links"/> sets the tuning it reads.</summary>
+    public static AdsWorld Boot(AdStandInSettings? settings = null, Action<AdsLinks>? links = null)
+    {
+        var world = Create(settings);
+        world.RunUntil(() => world.Host.Scenes.Current.Name == "game", 600);
+        world.Frames(1);
+        world.AddController(links);
+        return world;
+    }
+
+    private void AddController(Action<AdsLinks>? links)
+    {
+        Host.Clock.TimeScale = 1.5f;
+        var scene = Host.Scenes.Current;
+        var system = scene.CreateObject("System");
+        Controller = system.CreateChild("MainProcessCode").AddComponent<MainProcessCode>();
+        var ui = scene.CreateObject("UI");
+        Trap = ui.CreateChild("Trap");
+        Trap.SetActive(false);
+        Max = Host.Scenes.FindRequired("MaxCode").GetComponent<MaxCode>()!;
+        Banner = Host.Scenes.FindRequired("AdMobRectangleBannerCode").GetComponent<AdMobRectangleBannerCode>()!;
+        var l = Controller.adsLinks;
+        l.maxCode = Max;
+        l.adMobRectangleBannerCode = Banner;
+        l.objectTrap = Trap;
+        l.closePressed = () => ClosePressed;
+        l.rewardFinish = RewardsPaid.Add;
+        l.interstitialFinish = InterstitialsFinished.Add;
+        links?.Invoke(l);
+        Gate = system.CreateChild("GateDriver").AddComponent(new GateDriver { Controller = Controller });
+    }
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Host.RunFrame(Frame);
+        }
+    }
+
+    public void Seconds(double realSeconds) => Frames((int)Math.Round(realSeconds / Frame));
+
+    public void RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+            Host.RunFrame(Frame);
+        }
+        Assert.True(condition(), $"condition not met within {maxFrames} frames");
+    }
+
+    public AdOverlayFrame Overlay() => Ads.Overlay.Compose(Host.Screen.Width, Host.Screen.Height);
+
+    /// <summary>Presses and releases the finger on the named hotspot's centre (two frames).</summary>
+    public void Click(string hotspot)
+    {
+        var spot = Overlay().FindHotspot(hotspot) ?? throw new Xunit.Sdk.XunitException($"no hotspot '{hotspot}' on screen: {string.Join(", ", Overlay().Hotspots.Select(h => h.Name))}");
+        Tap(spot.Box.CenterX, spot.Box.CenterY);
+    }
+
+    /// <summary>A tap at overlay pixels (origin top left).</summary>
+    public void Tap(float x, float y, float releaseX = float.NaN, float releaseY = float.NaN)
+    {
+        var h = Host.Screen.Height;
+        Touches.Enqueue(new Touch(0, TouchPhase.Began, new Vector2(x, h - y)));
+        var rx = float.IsNaN(releaseX) ? x : releaseX;
+        var ry = float.IsNaN(releaseY) ? y : releaseY;
+        Touches.Enqueue(new Touch(0, TouchPhase.Ended, new Vector2(rx, h - ry)));
+        Frames(2);
+    }
+
+    public void Dispose()
+    {
+        Host.Shutdown();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+}
