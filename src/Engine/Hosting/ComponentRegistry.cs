@@ -11,6 +11,14 @@ public sealed class ComponentRegistry
 
     public int Count => _items.Count - _holes;
 
+    /// <summary>
+    /// Decides what happens when a hook throws: true = handled (logged, the frame goes on), false = let it
+    /// propagate. Unset, exceptions propagate.
+    /// </summary>
+    internal Func<Component, string, Exception, bool>? ErrorFilter { get; set; }
+
+    private bool Handle(Component c, string hook, Exception ex) => ErrorFilter?.Invoke(c, hook, ex) ?? false;
+
     internal void Register(Component c)
     {
         c.Order = _order++;
@@ -41,7 +49,13 @@ public sealed class ComponentRegistry
             if (c != null && !c.Started && c.IsActiveAndEnabled)
             {
                 c.Started = true;
-                c.Start();
+                try
+                {
+                    c.Start();
+                }
+                catch (Exception ex) when (Handle(c, "Start", ex))
+                {
+                }
             }
         }
     }
@@ -54,7 +68,13 @@ public sealed class ComponentRegistry
             var c = _items[i];
             if (c != null && c.Started && c.IsActiveAndEnabled)
             {
-                c.Update();
+                try
+                {
+                    c.Update();
+                }
+                catch (Exception ex) when (Handle(c, "Update", ex))
+                {
+                }
             }
         }
     }
@@ -67,7 +87,13 @@ public sealed class ComponentRegistry
             var c = _items[i];
             if (c != null && c.Started && c.IsActiveAndEnabled)
             {
-                c.LateUpdate();
+                try
+                {
+                    c.LateUpdate();
+                }
+                catch (Exception ex) when (Handle(c, "LateUpdate", ex))
+                {
+                }
             }
         }
     }
@@ -80,7 +106,13 @@ public sealed class ComponentRegistry
             var c = _items[i];
             if (c != null && c.IsActiveAndEnabled)
             {
-                c.OnApplicationPause(paused);
+                try
+                {
+                    c.OnApplicationPause(paused);
+                }
+                catch (Exception ex) when (Handle(c, "OnApplicationPause", ex))
+                {
+                }
             }
         }
     }

@@ -1,6 +1,7 @@
 using DuelField.Engine.Input;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
+using DuelField.Engine.Storage;
 using DuelField.Engine.Timing;
 
 namespace DuelField.Engine.Hosting;
@@ -20,6 +21,8 @@ public sealed class GameHost : IDisposable
 {
     private readonly List<Action> _endOfFrame = new();
     private readonly List<Action> _shutdown = new();
+    private readonly List<Action> _afterShutdown = new();
+    private readonly Action _applyPendingScene;
     private bool _disposed;
 
     public GameHost(ulong seed = 1)
@@ -32,8 +35,11 @@ public sealed class GameHost : IDisposable
         Routines = new RoutineRunner(Clock);
         MainThread = new MainThreadContext(Clock);
         Scenes = new SceneManager(this);
+        _applyPendingScene = Scenes.ApplyPending;
         Routines.Faulted += (r, ex) => Log.Error($"routine of {r.Owner?.GetType().Name ?? "host"} failed: {ex}");
         MainThread.Faulted += ex => Log.Error($"async continuation failed: {ex}");
+        Components.ErrorFilter = HandleComponentError;
+        DelayedCalls.ErrorFilter = HandleComponentError;
     }
 
     public Clock Clock { get; }
@@ -50,6 +56,12 @@ public sealed class GameHost : IDisposable
     public StatusRegistry Status { get; } = new();
     public IRenderer Renderer { get; set; } = NullRenderer.Instance;
     public ITouchSource? TouchSource { get; set; }
+
+    /// <summary>
+    /// The preferences store the program opened (null when none is set). The host persists its pending change at the
+    /// end of every frame, after the end-of-frame hooks, and at shutdown, after the shutdown hooks.
+    /// </summary>
+    public PreferencesStore? Prefs { get; set; }
 
     /// <summary>Tests set this so a failing component fails the test instead of being logged.</summary>
     public bool RethrowComponentExceptions { get; set; }
@@ -73,7 +85,10 @@ public sealed class GameHost : IDisposable
         try
         {
             Clock.BeginFrame(realDeltaSeconds);
-            Guard(Scenes.ApplyPending, "scene load");
+            if (Scenes.PendingLoad != null)
+            {
+                Guard(_applyPendingScene, "scene load");
+            }
 
             Touch.Clear();
             TouchSource?.Fill(Touch, Clock.FrameCount, Screen.Width, Screen.Height);
@@ -96,8 +111,16 @@ public sealed class GameHost : IDisposable
             Renderer.Render(this);
             for (var i = 0; i < _endOfFrame.Count; i++)
             {
-                _endOfFrame[i]();
+                try
+                {
+                    _endOfFrame[i]();
+                }
+                catch (Exception ex) when (!RethrowComponentExceptions)
+                {
+                    Log.Error($"end-of-frame hook failed: {ex}");
+                }
             }
+            Prefs?.SavePending();
             Components.Compact();
         }
         finally
@@ -140,6 +163,35 @@ public sealed class GameHost : IDisposable
                 Log.Error($"shutdown hook failed: {ex.Message}");
             }
         }
+        // After the hooks, so a value a hook writes at quit reaches the file too.
+        Prefs?.SavePending(retryFailed: true);
+        foreach (var hook in _afterShutdown)
+        {
+            try
+            {
+                hook();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"after-shutdown hook failed: {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>Runs once after the shutdown hooks and the last write of the store (snapshot writers, log sinks closing).</summary>
+    public void AddAfterShutdownHook(Action hook) => _afterShutdown.Add(hook);
+
+    public bool IsShutDown => _disposed;
+
+    private bool HandleComponentError(Component component, string hook, Exception ex)
+    {
+        if (RethrowComponentExceptions)
+        {
+            return false;
+        }
+        var where = component.IsAttached ? SceneObject.PathOf(component.SceneObject) : "(detached)";
+        Log.Error($"{component.GetType().Name}.{hook} on '{where}' failed: {ex}");
+        return true;
     }
 
     public void Dispose() => Shutdown();

@@ -84,12 +84,18 @@ public sealed class Scene
     internal void Unload()
     {
         IsUnloaded = true;
-        for (var i = _roots.Count - 1; i >= 0; i--)
+        // Until empty: an OnDestroy may create objects in the scene that is going away, and those must go too
+        // (left in a cleared root list they would keep ticking with no scene to find them).
+        var guard = 0;
+        while (_roots.Count > 0 && guard++ < 1_000_000)
         {
-            if (i < _roots.Count)
+            var last = _roots[^1];
+            if (last.IsDestroyed)
             {
-                _roots[i].Destroy();
+                _roots.RemoveAt(_roots.Count - 1);
+                continue;
             }
+            last.Destroy();
         }
         _roots.Clear();
         foreach (var s in _fixedStepSystems)

@@ -34,6 +34,9 @@ public sealed class Clock : IClock
     public float UnscaledDeltaTime { get; private set; }
     public long FrameCount { get; private set; }
 
+    /// <summary>The real seconds handed to the current frame, exactly as given (not capped): what a recording stores.</summary>
+    public double RealDeltaSeconds { get; private set; }
+
     private float _timeScale = 1f;
 
     public float TimeScale
@@ -68,6 +71,7 @@ public sealed class Clock : IClock
         {
             realDeltaSeconds = 0;
         }
+        RealDeltaSeconds = realDeltaSeconds;
         RealTimeSinceStartup += realDeltaSeconds;
         UnscaledDeltaTime = (float)Math.Min(realDeltaSeconds, MaximumDeltaTime);
         DeltaTime = UnscaledDeltaTime * _timeScale;

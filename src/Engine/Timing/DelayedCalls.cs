@@ -17,6 +17,7 @@ public sealed class DelayedCalls
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
     private long _sequence;
+    private bool _running;
 
     public DelayedCalls(IClock clock) => _clock = clock;
 
@@ -29,7 +30,14 @@ public sealed class DelayedCalls
         public Action<Component> Call;
         public double DueTime;
         public long Sequence;
+        public bool Cancelled;
     }
+
+    /// <summary>
+    /// Decides what happens when a delayed call throws: true = handled (the host logs it and the other due
+    /// calls still run), false = let it propagate. Unset, exceptions propagate.
+    /// </summary>
+    internal Func<Component, string, Exception, bool>? ErrorFilter { get; set; }
 
     public void Schedule(Component target, string operation, float delaySeconds)
     {
@@ -49,7 +57,29 @@ public sealed class DelayedCalls
         });
     }
 
-    public void Cancel(Component target) => _entries.RemoveAll(e => e.Target == target);
+    /// <summary>Cancels every pending call of <paramref name="target"/>, including calls due later in the current run.</summary>
+    public void Cancel(Component target)
+    {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(_entries[i].Target, target))
+            {
+                _entries.RemoveAt(i);
+            }
+        }
+        if (_running)
+        {
+            for (var i = 0; i < _due.Count; i++)
+            {
+                if (ReferenceEquals(_due[i].Target, target))
+                {
+                    var e = _due[i];
+                    e.Cancelled = true;
+                    _due[i] = e;
+                }
+            }
+        }
+    }
 
     public bool IsPending(Component target, string operation)
     {
@@ -81,14 +111,31 @@ public sealed class DelayedCalls
             return;
         }
         _due.Sort(static (a, b) => a.DueTime != b.DueTime ? a.DueTime.CompareTo(b.DueTime) : a.Sequence.CompareTo(b.Sequence));
-        foreach (var e in _due)
+        _running = true;
+        try
         {
-            if (!e.Target.Destroyed)
+            // By index: a call may cancel (and so mark) entries further down the list.
+            for (var i = 0; i < _due.Count; i++)
             {
-                e.Call(e.Target);
+                var e = _due[i];
+                if (e.Cancelled || e.Target.Destroyed)
+                {
+                    continue;
+                }
+                try
+                {
+                    e.Call(e.Target);
+                }
+                catch (Exception ex) when (ErrorFilter?.Invoke(e.Target, e.Name, ex) ?? false)
+                {
+                }
             }
         }
-        _due.Clear();
+        finally
+        {
+            _running = false;
+            _due.Clear();
+        }
     }
 
     /// <summary>True when <paramref name="type"/> has a parameterless instance operation named <paramref name="operation"/>.</summary>

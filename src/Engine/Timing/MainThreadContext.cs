@@ -10,6 +10,7 @@ public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback, object?)> _queue = new();
     private readonly List<(double due, bool real, TaskCompletionSource tcs)> _timers = new();
+    private readonly List<TaskCompletionSource> _dueTimers = new();
     private readonly IClock _clock;
 
     public MainThreadContext(IClock clock) => _clock = clock;
@@ -33,7 +34,7 @@ public sealed class MainThreadContext : SynchronizationContext
 
     private Task AddTimer(double due, bool real)
     {
-        var tcs = new TaskCompletionSource(TaskCreationOptions.None);
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _timers.Add((due, real, tcs));
         return tcs.Task;
     }
@@ -45,6 +46,8 @@ public sealed class MainThreadContext : SynchronizationContext
         SetSynchronizationContext(this);
         try
         {
+            // Collect first, complete after: a continuation runs inline in TrySetResult and may start a new
+            // wait, which must not be seen by this pump (a zero-second wait loop would never leave the frame).
             for (var i = 0; i < _timers.Count; i++)
             {
                 var (due, real, tcs) = _timers[i];
@@ -53,9 +56,14 @@ public sealed class MainThreadContext : SynchronizationContext
                 {
                     _timers.RemoveAt(i);
                     i--;
-                    tcs.TrySetResult();
+                    _dueTimers.Add(tcs);
                 }
             }
+            for (var i = 0; i < _dueTimers.Count; i++)
+            {
+                _dueTimers[i].TrySetResult();
+            }
+            _dueTimers.Clear();
             // Bounded so a continuation that keeps re-posting cannot hang the frame.
             var budget = 10_000;
             while (budget-- > 0 && _queue.TryDequeue(out var item))

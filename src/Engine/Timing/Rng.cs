@@ -49,11 +49,20 @@ public sealed class Rng
     }
 
     /// <summary>Uniform float in [<paramref name="min"/>, <paramref name="max"/>], both ends included.</summary>
-    public float Range(float min, float max)
+    public float Range(float min, float max) => FromBits(min, max, NextUInt() >> 8);
+
+    /// <summary>Maps 24 random bits onto [min, max]: all zeros give min, all ones give max.</summary>
+    internal static float FromBits(float min, float max, uint bits24)
     {
         // 24 random bits over 2^24 - 1 reaches both 0 and 1 exactly.
-        var unit = (NextUInt() >> 8) / 16777215f;
-        return min + (max - min) * unit;
+        var unit = (bits24 & 0xFFFFFF) / 16777215f;
+        if (unit >= 1f)
+        {
+            // min + (max - min) * 1 can round past max (0.1f + 0.2f > 0.3f): the top draw is max itself.
+            return max;
+        }
+        var value = min + (max - min) * unit;
+        return min <= max ? Math.Clamp(value, min, max) : Math.Clamp(value, max, min);
     }
 
     /// <summary>Uniform float in [0, 1], both ends included.</summary>

@@ -124,7 +124,8 @@ public sealed class RoutineRunner
                 return;
             }
         }
-        if (_clock.Time < r.WaitUntilScaled || _clock.RealTimeSinceStartup < r.WaitUntilReal)
+        // Same tolerance as delayed calls, so a wait of 1 s at 60 steps of 1/60 s ends on the 60th, not the 61st.
+        if (_clock.Time + 1e-9 < r.WaitUntilScaled || _clock.RealTimeSinceStartup + 1e-9 < r.WaitUntilReal)
         {
             return;
         }
