@@ -49,18 +49,7 @@ public static class GameApp
         return 0;
     }
 
-    // The state folder for the analytics file; to be replaced by the per-user folders of the storage work.
-    private static string AnalyticsFolder(GameOptions options)
-    {
-        if (!string.IsNullOrEmpty(options.DataDir))
-        {
-            return options.DataDir;
-        }
-        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(state))
-        {
-            state = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), ".local", "state");
-        }
-        return Path.Combine(state, "duelfield");
-    }
+    // The analytics file lives in the per-user state folder (with --data-dir, its "logs" folder).
+    private static string AnalyticsFolder(GameOptions options) =>
+        (string.IsNullOrEmpty(options.DataDir) ? UserFolders.ForCurrentUser() : UserFolders.FromDataDir(options.DataDir)).LogDir;
 }

@@ -86,7 +86,7 @@ internal sealed class AdsWorld : IDisposable
     public List<int> InterstitialsFinished { get; } = new();
     public bool ClosePressed { get; set; }
 
-    public string AnalyticsPath => Path.Combine(Folder, FileAnalyticsService.FileName);
+    public string AnalyticsPath => Path.Combine(Folder, "logs", FileAnalyticsService.FileName);
 
     public string[] AnalyticsLines => File.Exists(AnalyticsPath) ? File.ReadAllLines(AnalyticsPath) : Array.Empty<string>();
 
