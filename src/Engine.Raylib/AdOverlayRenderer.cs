@@ -44,6 +44,8 @@ public static class AdOverlayPass
                 }
             }
         }
+        // Draws are batched until the end of the frame; flush so a screenshot taken right after sees them.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
     }
 }
 

@@ -119,7 +119,7 @@ internal sealed class AdsWorld : IDisposable
         return world;
     }
 
-    private void AddController(Action<AdsLinks>? links)
+    public void AddController(Action<AdsLinks>? links)
     {
         Host.Clock.TimeScale = 1.5f;
         var scene = Host.Scenes.Current;

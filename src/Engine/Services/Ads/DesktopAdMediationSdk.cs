@@ -447,7 +447,7 @@ public sealed class DesktopAdMediationSdk : IAdMediationSdk, IAdOverlaySource
             _rt.Post(() => (ad.Rewarded ? RewardedAdClicked : InterstitialClicked)?.Invoke(unit));
         });
         var top = screen.Height / frame.Dp;
-        frame.Text(screen, top * 0.12f, AdPalette.TestCaption, 30, AdPalette.Label);
+        frame.Text(screen, top * 0.12f, AdPalette.TestCaption, 26, AdPalette.Label);
         frame.Text(screen, top * 0.12f + 40, AdPalette.StandInCaption, 14, AdPalette.Dim);
         frame.Text(screen, top * 0.30f, ad.Rewarded ? "Rewarded video" : "Interstitial", 34, AdPalette.Text);
         frame.Text(screen, top * 0.30f + 48, $"{NetworkName}, {PersonalisedText}", 13, AdPalette.Dim);
