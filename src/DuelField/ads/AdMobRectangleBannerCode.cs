@@ -93,7 +93,7 @@ public sealed class AdMobRectangleBannerCode : Component
     // TODO(merge): replace with AdMobAdRequestFactory.CreateAdRequest() from launch/, which reads the player's
     // stored choice. Until then every request asks for non-personalised advertisements, the safe side.
     private static AdRequest createAdRequest() =>
-        new AdRequest.Builder().AddExtra(AdRequest.NonPersonalizedKey, "1").Build();
+        new AdRequest.Builder().AddExtra(AdRequestExtras.NonPersonalizedKey, "1").Build();
 
     private static bool IsPlacement(int index) => index is >= 0 and < PLACEMENT_COUNT;
 

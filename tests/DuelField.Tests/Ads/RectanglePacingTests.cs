@@ -204,7 +204,7 @@ public sealed class RectanglePacingTests
         }
         Assert.Equal(3, w.Ads.SecondNetwork.LiveViews.Count);
         Assert.All(banner.bannerView, v => Assert.False(v!.IsVisible));
-        Assert.All(banner.bannerView, v => Assert.True(v!.LastRequest!.IsNonPersonalized));
+        Assert.All(banner.bannerView, v => Assert.True(v!.LastRequest!.IsNonPersonalized()));
         Assert.Equal(AdViewPosition.Centered, banner.bannerView[2]!.Position);
 
         banner.destroy(1);

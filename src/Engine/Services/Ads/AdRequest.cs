@@ -1,59 +1,36 @@
 namespace DuelField.Engine.Services.Ads;
 
 /// <summary>
-/// An ad request of the second ad network: a set of extra parameters. The extra "npa" = "1" asks for
-/// non-personalised advertisements.
+/// One ad request of the second ad network: a set of string extras (for example "npa" = "1" for
+/// non-personalised ads). Immutable once built.
 /// </summary>
 public sealed class AdRequest
 {
-    public const string NonPersonalizedKey = "npa";
-
     private readonly Dictionary<string, string> _extras;
 
     private AdRequest(Dictionary<string, string> extras) => _extras = extras;
 
     public IReadOnlyDictionary<string, string> Extras => _extras;
 
-    /// <summary>True when the request carries "npa" = "1".</summary>
-    public bool IsNonPersonalized => _extras.TryGetValue(NonPersonalizedKey, out var v) && v == "1";
+    public bool HasExtra(string key) => _extras.ContainsKey(key);
+
+    public string? GetExtra(string key) => _extras.TryGetValue(key, out var v) ? v : null;
+
+    public override string ToString() =>
+        _extras.Count == 0 ? "AdRequest()" : "AdRequest(" + string.Join(", ", _extras.Select(e => e.Key + "=" + e.Value)) + ")";
 
     public sealed class Builder
     {
         private readonly Dictionary<string, string> _extras = new(StringComparer.Ordinal);
 
-        /// <summary>Adds or replaces one extra parameter.</summary>
+        /// <summary>Adds or replaces an extra parameter.</summary>
         public Builder AddExtra(string key, string value)
         {
             ArgumentException.ThrowIfNullOrEmpty(key);
-            ArgumentNullException.ThrowIfNull(value);
-            _extras[key] = value;
+            _extras[key] = value ?? throw new ArgumentNullException(nameof(value));
             return this;
         }
 
         public AdRequest Build() => new(new Dictionary<string, string>(_extras, StringComparer.Ordinal));
     }
-}
-
-/// <summary>A medium-rectangle (300 × 250) view of the second ad network. Every call on a destroyed view throws
-/// <see cref="ObjectDisposedException"/>.</summary>
-public interface IMediumRectangleView
-{
-    AdViewPosition Position { get; }
-    bool IsVisible { get; }
-    bool IsLoaded { get; }
-    bool IsDestroyed { get; }
-
-    /// <summary>The request of the latest load, or null before the first.</summary>
-    AdRequest? LastRequest { get; }
-
-    /// <summary>Starts loading an advertisement into the view; the result arrives on the main thread.</summary>
-    void LoadAd(AdRequest request);
-    void Show();
-    void Hide();
-    void Destroy();
-
-    event Action? Loaded;
-
-    /// <summary>Error code (<see cref="AdErrorCodes"/>).</summary>
-    event Action<int>? LoadFailed;
 }

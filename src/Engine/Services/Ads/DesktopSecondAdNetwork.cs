@@ -71,7 +71,7 @@ public sealed class DesktopSecondAdNetwork : ISecondAdNetwork, IAdOverlaySource
                 continue;
             }
             var box = frame.Place(v.Position, 300, 250);
-            var detail = v.LastRequest?.IsNonPersonalized == true ? "non-personalised (npa=1)" : "personalised";
+            var detail = v.LastRequest?.IsNonPersonalized() == true ? "non-personalised (npa=1)" : "personalised";
             DesktopAdMediationSdk.DrawRectangleAd(frame, box, AdPalette.SecondNetwork, "Rectangle", NetworkName, detail, v.CreativeId);
             frame.Hotspot("second.rect", box, () => _rt.Host.Log.Info("ad stand-in: rectangle clicked (a test ad opens nothing)"));
         }
