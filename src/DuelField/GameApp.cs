@@ -23,7 +23,7 @@ public static class GameApp
         host.Screen.Set(options.WindowWidth, options.WindowHeight);
         SceneCatalog.RegisterAll(host);
         DesktopAdStandIns.Install(host, options.Ads, options.Seed);
-        host.Services.Register<IAnalyticsService>(new FileAnalyticsService(AnalyticsFolder(options), host.Log));
+        host.Services.Register<IAnalyticsService>(new FileAnalyticsService(log: host.Log));
         return host;
     }
 
@@ -31,6 +31,7 @@ public static class GameApp
     {
         var host = CreateHost(options);
         host.Log.AddSink(line => Console.Out.WriteLine($"[{line.RealTime,9:F3}] {line.Text}"));
+        OpenAnalytics(host, options);
         host.Scenes.LoadScene(options.StartScene);
         if (options.Headless)
         {
@@ -49,7 +50,13 @@ public static class GameApp
         return 0;
     }
 
-    // The analytics file lives in the per-user state folder (with --data-dir, its "logs" folder).
-    private static string AnalyticsFolder(GameOptions options) =>
-        (string.IsNullOrEmpty(options.DataDir) ? UserFolders.ForCurrentUser() : UserFolders.FromDataDir(options.DataDir)).LogDir;
+    /// <summary>Points the analytics stand-in at its file in the state folder (--data-dir: its "logs" folder, else the
+    /// per-user state folder). Until then events stay in memory, so hosts built for tests write nothing to disk.</summary>
+    public static void OpenAnalytics(GameHost host, GameOptions options)
+    {
+        if (host.Services.TryGet<IAnalyticsService>() is FileAnalyticsService analytics && analytics.Folder == null)
+        {
+            analytics.UseFolder((options.DataDir != null ? UserFolders.FromDataDir(options.DataDir) : UserFolders.ForCurrentUser()).LogDir);
+        }
+    }
 }

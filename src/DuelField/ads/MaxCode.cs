@@ -65,7 +65,11 @@ public sealed class MaxCode : Component
             // Once: a later initialise call (by anyone) must not create the ad units twice or reload the game.
             _sdk.Initialized -= _secondInitialized;
             initSdk();
-            Host.Scenes.LoadScene(GameScene);
+            // A "game" started on its own (development runs, tests) brings its own manager: no second load then.
+            if (Host.Scenes.Current.Name != GameScene)
+            {
+                Host.Scenes.LoadScene(GameScene);
+            }
         };
         _sdk.Initialized += _secondInitialized;
     }

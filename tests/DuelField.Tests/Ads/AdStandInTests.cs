@@ -154,7 +154,7 @@ public sealed class AnalyticsFileTests : IDisposable
         {
             "{\"name\":\"chara_reward\",\"parameters\":{\"reward\":1},\"time\":\"2024-05-05T22:08:09.010Z\"}",
             "{\"name\":\"chara_open\",\"parameters\":{\"open\":5},\"time\":\"2024-05-05T22:08:09.010Z\"}",
-        }, File.ReadAllLines(service.FilePath));
+        }, File.ReadAllLines(service.FilePath!));
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public sealed class AnalyticsFileTests : IDisposable
     {
         var service = new FileAnalyticsService(_folder) { Enabled = false };
         service.CustomEvent("level_start", new Dictionary<string, object> { ["level"] = 1 });
-        Assert.False(File.Exists(service.FilePath));
+        Assert.False(File.Exists(service.FilePath!));
 
         Directory.CreateDirectory(_folder);
         var blocked = Path.Combine(_folder, "file-not-folder");
@@ -170,5 +170,10 @@ public sealed class AnalyticsFileTests : IDisposable
         var broken = new FileAnalyticsService(blocked);
         broken.CustomEvent("level_start", new Dictionary<string, object> { ["level"] = 1 });
         Assert.Equal(0, broken.EventsWritten);
+
+        var memoryOnly = new FileAnalyticsService();
+        memoryOnly.CustomEvent("level_start", new Dictionary<string, object> { ["level"] = 1 });
+        Assert.Null(memoryOnly.FilePath);
+        Assert.Contains("\"level\":1", Assert.Single(memoryOnly.RecentLines));
     }
 }

@@ -94,8 +94,10 @@ internal sealed class AdsWorld : IDisposable
     public static AdsWorld Create(AdStandInSettings? settings = null, IAdMediationSdk? sdk = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "duelfield-ads-" + Guid.NewGuid().ToString("N"));
-        var host = GameApp.CreateHost(new GameOptions { Ads = settings ?? Instant, DataDir = folder, Seed = 7 });
+        var options = new GameOptions { Ads = settings ?? Instant, DataDir = folder, Seed = 7 };
+        var host = GameApp.CreateHost(options);
         host.RethrowComponentExceptions = true;
+        GameApp.OpenAnalytics(host, options);
         if (sdk != null)
         {
             host.Services.Register(sdk);

@@ -57,6 +57,17 @@ public sealed class MaxCodeStartupTests
     }
 
     [Fact]
+    public void A_manager_created_in_the_game_scene_itself_does_not_load_it_again()
+    {
+        using var w = AdsWorld.Create();
+        w.Host.Scenes.LoadImmediately("game");
+        w.Host.Scenes.Current.CreateObject("MaxCode").AddComponent<MaxCode>();
+        w.Frames(10);
+        Assert.Single(w.Log, l => l == "###:Max:initSdk");
+        Assert.Single(w.Log, l => l == "scene loaded: game");
+    }
+
+    [Fact]
     public void Offline_both_full_screen_formats_retry_every_3_scaled_seconds_and_are_never_ready()
     {
         using var w = AdsWorld.Boot(AdsWorld.Instant with { Offline = true });

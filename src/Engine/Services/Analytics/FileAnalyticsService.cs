@@ -8,30 +8,48 @@ namespace DuelField.Engine.Services.Analytics;
 /// <summary>
 /// Desktop stand-in of the engine's analytics: each custom event becomes one JSON line
 /// <c>{"name":…,"parameters":{…},"time":"…"}</c> (time in UTC, ISO 8601) appended to <see cref="FileName"/> in the
-/// given state folder. While <see cref="Enabled"/> is off (the player opted out) events are dropped, as the
-/// platform service drops them. A write failure is logged once and never reaches the caller.
+/// state folder once one is given (<see cref="UseFolder"/>); the latest lines are also kept in memory. While
+/// <see cref="Enabled"/> is off (the player opted out) events are dropped, as the platform service drops them. A
+/// write failure is logged once and never reaches the caller.
 /// </summary>
 public sealed class FileAnalyticsService : IAnalyticsService
 {
     public const string FileName = "analytics.jsonl";
 
+    public const int RecentCapacity = 256;
+
     private readonly GameLog? _log;
     private readonly Func<DateTimeOffset> _now;
+    private readonly Queue<string> _recent = new();
     private bool _failureLogged;
 
-    /// <param name="folder">The state folder; created on the first event.</param>
+    /// <param name="folder">The state folder (created on the first event), or null to keep events in memory only.</param>
     /// <param name="now">Wall clock for the event's time stamp (tests pass a fixed one).</param>
-    public FileAnalyticsService(string folder, GameLog? log = null, Func<DateTimeOffset>? now = null)
+    public FileAnalyticsService(string? folder = null, GameLog? log = null, Func<DateTimeOffset>? now = null)
+    {
+        _log = log;
+        _now = now ?? (() => TimeProvider.System.GetUtcNow());
+        if (folder != null)
+        {
+            UseFolder(folder);
+        }
+    }
+
+    /// <summary>The state folder, or null while events are kept in memory only.</summary>
+    public string? Folder { get; private set; }
+    public string? FilePath { get; private set; }
+
+    /// <summary>The latest <see cref="RecentCapacity"/> lines, oldest first.</summary>
+    public IReadOnlyCollection<string> RecentLines => _recent;
+
+    /// <summary>From now on events are appended to <see cref="FileName"/> in <paramref name="folder"/>.</summary>
+    public void UseFolder(string folder)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
-        _log = log;
-        _now = now ?? (() => TimeProvider.System.GetUtcNow());
+        _failureLogged = false;
     }
-
-    public string Folder { get; }
-    public string FilePath { get; }
 
     public string ProductName => "EngineAnalytics";
     public bool Enabled { get; set; } = true;
@@ -56,6 +74,15 @@ public sealed class FileAnalyticsService : IAnalyticsService
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
         {
             _log?.Warning($"analytics: event '{name}' could not be encoded: {ex.Message}");
+            return;
+        }
+        _recent.Enqueue(line);
+        if (_recent.Count > RecentCapacity)
+        {
+            _recent.Dequeue();
+        }
+        if (Folder == null || FilePath == null)
+        {
             return;
         }
         try
