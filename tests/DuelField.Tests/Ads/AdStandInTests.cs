@@ -119,8 +119,8 @@ public sealed class AdStandInTests
     [Fact]
     public void Misusing_the_third_network_plugin_throws_like_the_platform()
     {
-        using var w = AdsWorld.Boot();
-        var plugin = w.Ads.ThirdNetwork;
+        using var host = new DuelField.Engine.Hosting.GameHost();
+        var plugin = DesktopAdStandIns.Install(host, AdsWorld.Instant, 1).ThirdNetwork;
         Assert.Throws<InvalidOperationException>(() => plugin.Create(0));
         Assert.Throws<ArgumentOutOfRangeException>(() => plugin.Show(3));
         Assert.Throws<ArgumentException>(() => plugin.SetParameters(0, new RectangleAdParameters("12345a", "RECT", "CENTER", "BOTTOM")));

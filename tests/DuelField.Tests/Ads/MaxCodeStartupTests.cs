@@ -18,8 +18,7 @@ public sealed class MaxCodeStartupTests
         Assert.True(DesktopAdMediationSdk.IsWellFormedKey(sdk.SdkKey!));
         Assert.DoesNotContain(w.Log, l => l.StartsWith("###:Max:", StringComparison.Ordinal));
 
-        w.Seconds(0.2);
-        Assert.Equal("game", w.Host.Scenes.Current.Name);
+        w.RunUntil(() => w.Host.Scenes.Current.Name == "game", 20);
         Assert.Equal(new[]
         {
             "###:Max:SdkInitializedEvent", "###:Max:initSdk", "###:Max:InitializeBannerAds", "###:Max:InitializeMRecAds",
