@@ -1,8 +1,24 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace DuelField.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>BenchmarkDotNet suites; <c>--frames N</c> instead runs the frame-time harness of the game host.</summary>
+    public static int Main(string[] args)
+    {
+        var at = Array.IndexOf(args, "--frames");
+        if (at >= 0)
+        {
+            if (at + 1 >= args.Length || !long.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+            {
+                Console.Error.WriteLine("bench: --frames needs a number of frames ≥ 1");
+                return 2;
+            }
+            return FrameTiming.Run(frames, Console.Out);
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

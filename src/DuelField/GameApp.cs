@@ -1,62 +1,276 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Hosting.Recording;
+using DuelField.Engine.Net;
+using DuelField.Engine.Raylib;
 using DuelField.Engine.Services.Ads;
 using DuelField.Engine.Services.Analytics;
-using DuelField.Engine.Raylib;
+using DuelField.Engine.Storage;
 using DuelField.Scenes;
 
 namespace DuelField;
 
-/// <summary>Builds the host for a run (scenes, services, sinks) and drives it windowed or headless.</summary>
+/// <summary>
+/// Builds the host for a run (store, log, loopback host, scenes, services) and drives it windowed or headless.
+/// <para>
+/// Services registered on every host: the resolved <see cref="GameOptions"/> (its <c>TuningUrl</c> is the address
+/// the game fetches), and — when a route is served locally — the <see cref="LoopbackHttpHost"/>, where more routes can
+/// be mapped at any time (see <see cref="MapLoopbackRoutes"/>).
+/// </para>
+/// </summary>
 public static class GameApp
 {
-    /// <summary>Creates a host with every scene registered; shared by the program, the tests and the benchmarks.</summary>
+    /// <summary>Path of the bundled tuning file on the loopback host.</summary>
+    public const string TuningPath = "/duelfield/dataA5.json";
+
+    /// <summary>Embedded resource served at <see cref="TuningPath"/>.</summary>
+    public const string TuningResource = "assets/duelfield/dataA5.json";
+
+    /// <summary>Path of the tracking endpoint on the loopback host (its handler is mapped by the launch code).</summary>
+    public const string TrackingPath = "/apps/tracking/";
+
+    /// <summary>
+    /// Creates a host with every scene registered; shared by the program, the tests and the benchmarks. The store lives
+    /// in <see cref="GameOptions.DataDir"/>, or in memory when that is null. Shut the host down to stop its loopback host.
+    /// </summary>
     public static GameHost CreateHost(GameOptions options)
     {
         var host = new GameHost(options.Seed);
-        host.Log.MinimumLevel = options.LogLevel.ToLowerInvariant() switch
-        {
-            "debug" => LogLevel.Debug,
-            "warning" => LogLevel.Warning,
-            "error" => LogLevel.Error,
-            _ => LogLevel.Info,
-        };
+        host.Log.MinimumLevel = ParseLogLevel(options.LogLevel) ?? LogLevel.Info;
         host.Screen.Set(options.WindowWidth, options.WindowHeight);
+        host.Prefs = options.DataDir != null ? PreferencesStore.Open(options.DataDir, host.Log) : PreferencesStore.InMemory();
+        host.Services.Register(StartEndpoints(host, options));
         SceneCatalog.RegisterAll(host);
         DesktopAdStandIns.Install(host, options.Ads, options.Seed);
         host.Services.Register<IAnalyticsService>(new FileAnalyticsService(log: host.Log));
         return host;
     }
 
-    public static int Run(GameOptions options)
+    /// <summary>Points the analytics stand-in at its file in <paramref name="stateFolder"/>. Until then events stay in
+    /// memory, so hosts built for tests write nothing to disk.</summary>
+    public static void OpenAnalytics(GameHost host, string stateFolder)
     {
-        var host = CreateHost(options);
-        host.Log.AddSink(line => Console.Out.WriteLine($"[{line.RealTime,9:F3}] {line.Text}"));
-        OpenAnalytics(host, options);
-        host.Scenes.LoadScene(options.StartScene);
-        if (options.Headless)
+        if (host.Services.TryGet<IAnalyticsService>() is FileAnalyticsService analytics && analytics.Folder == null)
         {
-            HeadlessDriver.Run(host, options.Frames);
-            return 0;
+            analytics.UseFolder(stateFolder);
+        }
+    }
+
+    /// <summary>Whether a route must be served by the embedded host (no outside address was configured for it).</summary>
+    public static bool NeedsLoopbackHost(GameOptions options) => options.TuningUrl == null;
+
+    private static GameOptions StartEndpoints(GameHost host, GameOptions options)
+    {
+        if (!NeedsLoopbackHost(options))
+        {
+            return options;
+        }
+        var web = LoopbackHttpHost.Start(host.Log);
+        host.AddShutdownHook(web.Dispose);
+        host.Services.Register(web);
+        MapLoopbackRoutes(host, web);
+        return options with { TuningUrl = options.TuningUrl ?? web.UrlFor(TuningPath) };
+    }
+
+    /// <summary>The routes the embedded host serves: the bundled tuning file (and, added by the launch code, the tracking endpoint at <see cref="TrackingPath"/>).</summary>
+    private static void MapLoopbackRoutes(GameHost host, LoopbackHttpHost web)
+    {
+        var tuning = ReadResource(TuningResource);
+        if (tuning == null)
+        {
+            host.Log.Warning($"### bundled tuning file '{TuningResource}' is missing: the loopback host answers 404 at {TuningPath}");
+            web.Map(TuningPath, _ => LoopbackResponse.NotFound("bundled tuning file missing"));
+        }
+        else
+        {
+            web.Map(TuningPath, _ => new LoopbackResponse(200, tuning));
+        }
+    }
+
+    /// <summary>Bytes of an embedded resource of the game, or null when the build has none of that name.</summary>
+    public static byte[]? ReadResource(string name)
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name);
+        if (stream == null)
+        {
+            return null;
+        }
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    public static LogLevel? ParseLogLevel(string text) => text.ToLowerInvariant() switch
+    {
+        "debug" => LogLevel.Debug,
+        "info" => LogLevel.Info,
+        "warning" => LogLevel.Warning,
+        "error" => LogLevel.Error,
+        _ => null,
+    };
+
+    /// <summary>Runs the game as the program does; returns the exit code (0 done, 1 failed, 2 unusable input).</summary>
+    public static int Run(GameOptions options, TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+        SessionRecording? replay = null;
+        if (options.ReplayPath != null)
+        {
+            try
+            {
+                replay = SessionRecording.Load(options.ReplayPath);
+            }
+            catch (RecordingFormatException ex)
+            {
+                stderr.WriteLine($"duelfield: --replay {options.ReplayPath}: {ex.Message}");
+                return 2;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"duelfield: --replay {options.ReplayPath}: {ex.Message}");
+                return 2;
+            }
+        }
+
+        UserFolders folders;
+        try
+        {
+            folders = options.DataDir != null ? UserFolders.FromDataDir(options.DataDir) : UserFolders.ForCurrentUser();
+            Directory.CreateDirectory(folders.DataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            stderr.WriteLine($"duelfield: cannot use the data folder: {ex.Message}");
+            return 2;
+        }
+
+        var host = CreateHost(options with { DataDir = folders.DataDir });
+        if (!host.Scenes.IsRegistered(options.StartScene))
+        {
+            stderr.WriteLine($"duelfield: --scene: unknown scene '{options.StartScene}'. Scenes: {string.Join(", ", host.Scenes.RegisteredNames.Order(StringComparer.Ordinal))}.");
+            host.Shutdown();
+            return 2;
+        }
+        StandardOutputSink.Attach(host.Log, stdout);
+        var logFile = LogFileSink.Attach(host.Log, folders.LogDir);
+        OpenAnalytics(host, folders.LogDir);
+        host.Log.Info($"duelfield: seed {options.Seed}, saves in '{folders.DataDir}', log in '{logFile?.FilePath ?? "(none)"}'");
+        host.Log.Info($"tuning file: {host.Services.Get<GameOptions>().TuningUrl}");
+        if (replay != null && replay.Seed != options.Seed)
+        {
+            host.Log.Warning($"replay: recorded with seed {replay.Seed}, running with seed {options.Seed}: the session will not repeat exactly");
+        }
+        if (options.SnapshotPath != null)
+        {
+            var path = options.SnapshotPath;
+            host.AddAfterShutdownHook(() =>
+            {
+                SnapshotWriter.Write(path, host);
+                host.Log.Info($"snapshot written: {Path.GetFullPath(path)}");
+            });
+        }
+        host.AddShutdownHook(() => host.Log.Info($"shutting down after {host.Clock.FrameCount} frames"));
+        host.AddAfterShutdownHook(() => logFile?.Dispose());
+
+        // Ctrl+C and SIGTERM end the run like closing the window: after the current frame, with the store persisted.
+        using var interrupt = OnSignal(PosixSignal.SIGINT, host);
+        using var terminate = OnSignal(PosixSignal.SIGTERM, host);
+
+        try
+        {
+            host.Scenes.LoadScene(options.StartScene);
+            if (options.Headless)
+            {
+                RunHeadless(host, options, replay);
+            }
+            else
+            {
+                RunWindowed(host, options, replay);
+            }
+        }
+        catch (Exception ex)
+        {
+            host.Log.Error($"the game stopped on an unexpected failure: {ex}");
+            host.Shutdown();
+            return 1;
+        }
+        finally
+        {
+            stdout.Flush();
+        }
+        return 0;
+    }
+
+    private static PosixSignalRegistration? OnSignal(PosixSignal signal, GameHost host)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, context =>
+            {
+                context.Cancel = true;
+                host.RequestQuit();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    private static void RunHeadless(GameHost host, GameOptions options, SessionRecording? replay)
+    {
+        var frames = options.Frames;
+        SessionRecorder? recorder = null;
+        Func<long, double>? deltaForFrame = null;
+        if (replay != null)
+        {
+            host.TouchSource = new ReplayTouchSource(replay);
+            frames = frames > 0 ? Math.Min(frames, replay.Frames.Count) : replay.Frames.Count;
+            // Before each frame, as the window driver does: the recorded window size, then the recorded delta.
+            deltaForFrame = frame =>
+            {
+                var recorded = replay.Frames[(int)Math.Clamp(frame, 1, replay.Frames.Count) - 1];
+                host.Screen.Set(recorded.Width, recorded.Height);
+                return recorded.Delta;
+            };
+        }
+        if (options.RecordPath != null)
+        {
+            recorder = SessionRecorder.Create(options.RecordPath, host.Clock, host.TouchSource, options.Seed, options.StartScene);
+            host.TouchSource = recorder;
+            host.AddShutdownHook(recorder.Dispose);
+        }
+        if (host.TouchSource != null)
+        {
+            host.TouchSource = host.Services.Get<AdOverlay>().Gate(host.TouchSource);
+        }
+        HeadlessDriver.Run(host, frames, HeadlessDriver.DefaultFrameSeconds, deltaForFrame);
+    }
+
+    private static void RunWindowed(GameHost host, GameOptions options, SessionRecording? replay)
+    {
+        var maxFrames = options.Frames;
+        if (replay != null)
+        {
+            maxFrames = maxFrames > 0 ? Math.Min(maxFrames, replay.Frames.Count) : replay.Frames.Count;
         }
         var driver = new RaylibWindowDriver(host, new WindowOptions(options.WindowWidth, options.WindowHeight)
         {
             ScreenshotPath = options.ScreenshotPath,
-            ScreenshotAfterFrames = options.ScreenshotPath != null ? (options.Frames > 0 ? options.Frames : 60) : 0,
-            MaxFrames = options.ScreenshotPath == null ? options.Frames : 0,
+            ScreenshotAfterFrames = options.ScreenshotPath != null ? (maxFrames > 0 ? maxFrames : 60) : 0,
+            MaxFrames = options.ScreenshotPath == null ? maxFrames : 0,
         });
-        // Touches reach the advertisements first; the overlay is drawn over the scene.
-        host.TouchSource = host.Services.Get<AdOverlay>().Gate(host.TouchSource ?? driver.MouseSource);
-        driver.Run(() => new AdOverlayRenderer());
-        return 0;
-    }
-
-    /// <summary>Points the analytics stand-in at its file in the state folder (--data-dir: its "logs" folder, else the
-    /// per-user state folder). Until then events stay in memory, so hosts built for tests write nothing to disk.</summary>
-    public static void OpenAnalytics(GameHost host, GameOptions options)
-    {
-        if (host.Services.TryGet<IAnalyticsService>() is FileAnalyticsService analytics && analytics.Folder == null)
+        var source = replay != null ? new ReplayTouchSource(replay) : driver.MouseSource;
+        if (options.RecordPath != null)
         {
-            analytics.UseFolder((options.DataDir != null ? UserFolders.FromDataDir(options.DataDir) : UserFolders.ForCurrentUser()).LogDir);
+            var recorder = SessionRecorder.Create(options.RecordPath, host.Clock, source, options.Seed, options.StartScene);
+            host.AddShutdownHook(recorder.Dispose);
+            source = recorder;
         }
+        // Touches reach the advertisements first; the overlay is drawn over the scene.
+        host.TouchSource = host.Services.Get<AdOverlay>().Gate(source);
+        driver.Run(() => new AdOverlayRenderer());
     }
 }

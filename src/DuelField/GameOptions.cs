@@ -2,7 +2,11 @@ using DuelField.Engine.Services.Ads;
 
 namespace DuelField;
 
-/// <summary>Everything the command line sets for one run of the game.</summary>
+/// <summary>
+/// Everything the command line sets for one run of the game. The host registers the options it ran with as a
+/// service (<c>Host.Services.Get&lt;GameOptions&gt;()</c>), with <see cref="TuningUrl"/> filled in: the address the
+/// tuning download fetches, either the one given with <c>--tuning-url</c> or the embedded loopback host's.
+/// </summary>
 public sealed record GameOptions
 {
     public int WindowWidth { get; init; } = 540;
@@ -10,11 +14,23 @@ public sealed record GameOptions
     public bool Headless { get; init; }
     public long Frames { get; init; }
     public ulong Seed { get; init; } = 1;
+
+    /// <summary>
+    /// Folder of the preferences store. <see cref="GameApp.Run"/>: null = the per-user data folder, and logs go to the
+    /// per-user state folder; given = saves here, logs in its "logs". <see cref="GameApp.CreateHost"/>: null = a store
+    /// in memory only (tests never touch the player's saves by accident).
+    /// </summary>
     public string? DataDir { get; init; }
+
+    /// <summary>Absolute http(s) address of the tuning file; null = served by the embedded loopback host.</summary>
     public string? TuningUrl { get; init; }
+
     public string StartScene { get; init; } = "launcher";
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>debug, info, warning or error.</summary>
     public string LogLevel { get; init; } = "info";
+
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
     public string? SnapshotPath { get; init; }

@@ -1,88 +1,57 @@
 using System.CommandLine;
 using System.Globalization;
+using DuelField.Engine.Storage;
 
 namespace DuelField;
 
+/// <summary>
+/// The command line. Every option is declared once in <see cref="GameCommandLine"/> with the line that copies it into
+/// <see cref="GameOptions"/>; checks that span options live in <see cref="GameCommandLine.Check"/>. Exit codes:
+/// 0 done, 1 the game failed, 2 unusable command line or input file.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        var window = new Option<string>("--window") { Description = "Window size WxH in pixels (default 540x960)." };
-        var headless = new Option<bool>("--headless") { Description = "Run without a display at a fixed 1/60 s step." };
-        var frames = new Option<long>("--frames") { Description = "Stop after N frames (headless: required; windowed: 0 = until closed)." };
-        var seed = new Option<ulong>("--seed") { Description = "Seed of the game's random source.", DefaultValueFactory = _ => 1UL };
-        var dataDir = new Option<string>("--data-dir") { Description = "Folder for saves and logs instead of the per-user folders." };
-        var tuningUrl = new Option<string>("--tuning-url") { Description = "Address of the tuning file (default: the embedded loopback host)." };
-        var scene = new Option<string>("--scene") { Description = "Start at a named scene instead of \"launcher\".", DefaultValueFactory = _ => "launcher" };
-        var screenshot = new Option<string>("--screenshot") { Description = "Windowed: write a PNG of the window after --frames frames (default 60), then quit." };
-        var logLevel = new Option<string>("--log-level") { Description = "debug, info, warning or error.", DefaultValueFactory = _ => "info" };
-        var record = new Option<string>("--record") { Description = "Write every frame's delta time and touches as JSON lines." };
-        var replay = new Option<string>("--replay") { Description = "Feed a recorded session back instead of the mouse." };
-        var snapshot = new Option<string>("--snapshot") { Description = "Write the store's contents and the game's status as JSON at exit." };
-        var ads = new Option<string>("--ads") { Description = "Advertising stand-ins: key=value,... with " + DuelField.Engine.Services.Ads.AdStandInSettings.Keys + " (e.g. fill=1,latency=0.5,offline=0,displayfail=0)." };
-
-        var root = new RootCommand("DuelField: a portrait push-duel game.")
-        {
-            window, headless, frames, seed, dataDir, tuningUrl, scene, screenshot, logLevel, record, replay, snapshot,
-        };
-        root.Options.Add(ads);
-
-        var parse = root.Parse(args);
+        var cli = new GameCommandLine();
+        var parse = cli.Root.Parse(args);
         if (parse.Errors.Count > 0)
         {
             foreach (var e in parse.Errors)
             {
-                Console.Error.WriteLine($"duelfield: {e.Message}");
+                stderr.WriteLine($"duelfield: {e.Message}");
             }
-            Console.Error.WriteLine("Try 'duelfield --help'.");
+            stderr.WriteLine("Try 'duelfield --help'.");
             return 2;
         }
-        if (parse.Action is not null && parse.GetValue(headless) == false && args.Any(a => a is "--help" or "-h" or "-?" or "--version"))
+        // An action other than the command's own is --help or --version.
+        if (parse.Action != null && parse.Action != parse.CommandResult.Command.Action)
         {
-            return parse.Invoke();
+            return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        }
+        if (parse.CommandResult.Command == cli.PrefsStress)
+        {
+            return PrefsStress(parse.GetValue(cli.PrefsStressDir)!, stdout);
         }
 
-        var options = new GameOptions
+        var errors = new List<string>();
+        var options = cli.Bind(parse, errors);
+        if (errors.Count == 0)
         {
-            Headless = parse.GetValue(headless),
-            Frames = parse.GetValue(frames),
-            Seed = parse.GetValue(seed),
-            DataDir = parse.GetValue(dataDir),
-            TuningUrl = parse.GetValue(tuningUrl),
-            StartScene = parse.GetValue(scene) ?? "launcher",
-            ScreenshotPath = parse.GetValue(screenshot),
-            LogLevel = parse.GetValue(logLevel) ?? "info",
-            RecordPath = parse.GetValue(record),
-            ReplayPath = parse.GetValue(replay),
-            SnapshotPath = parse.GetValue(snapshot),
-        };
-        if (!DuelField.Engine.Services.Ads.AdStandInSettings.TryParse(parse.GetValue(ads), out var adSettings, out var adError))
-        {
-            Console.Error.WriteLine($"duelfield: --ads: {adError}.");
-            return 2;
+            GameCommandLine.Check(options, errors);
         }
-        options = options with { Ads = adSettings };
-        var size = parse.GetValue(window);
-        if (size != null)
+        if (errors.Count > 0)
         {
-            if (!TryParseSize(size, out var w, out var h))
+            foreach (var e in errors)
             {
-                Console.Error.WriteLine($"duelfield: --window expects WxH with 1..8192 pixels each, got '{size}'.");
-                return 2;
+                stderr.WriteLine($"duelfield: {e}");
             }
-            options = options with { WindowWidth = w, WindowHeight = h };
-        }
-        if (options.Frames < 0)
-        {
-            Console.Error.WriteLine("duelfield: --frames must be 0 or more.");
+            stderr.WriteLine("Try 'duelfield --help'.");
             return 2;
         }
-        if (options.Headless && options.Frames == 0)
-        {
-            Console.Error.WriteLine("duelfield: --headless needs --frames N.");
-            return 2;
-        }
-        return GameApp.Run(options);
+        return GameApp.Run(options, stdout, stderr);
     }
 
     public static bool TryParseSize(string text, out int width, out int height)
@@ -94,4 +63,154 @@ public static class Program
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 1 and <= 8192 && height is >= 1 and <= 8192;
     }
+
+    /// <summary>
+    /// Test aid (hidden from --help): saves a store of 400 entries in a loop, announcing each finished save on
+    /// standard output, until killed — the kill test loads the store after every kill. Stops by itself after 60 s.
+    /// </summary>
+    private static int PrefsStress(string dir, TextWriter stdout)
+    {
+        var store = PreferencesStore.Open(dir);
+        var until = Environment.TickCount64 + 60_000;
+        for (var generation = store.GetInt("generation") + 1; Environment.TickCount64 < until; generation++)
+        {
+            for (var i = 0; i < 400; i++)
+            {
+                store.SetInt($"data_open[{i}]", generation);
+                store.SetString($"name{i}", $"generation {generation} entry {i}");
+            }
+            store.SetInt("generation", generation);
+            store.Save();
+            stdout.WriteLine($"saved {generation}");
+            stdout.Flush();
+        }
+        return 0;
+    }
+}
+
+/// <summary>The options of the game, declared once: name, help, and how the value reaches <see cref="GameOptions"/>.</summary>
+internal sealed class GameCommandLine
+{
+    public readonly Option<string> Window = new("--window") { Description = "Window size WxH in pixels (default 540x960).", HelpName = "WxH" };
+    public readonly Option<bool> Headless = new("--headless") { Description = "Run without a display at a fixed 1/60 s step (needs --frames or --replay)." };
+    public readonly Option<long> Frames = new("--frames") { Description = "Stop after N frames (windowed: 0 = until the window is closed).", HelpName = "N" };
+    public readonly Option<ulong> Seed = new("--seed") { Description = "Seed of the game's random source.", HelpName = "N", DefaultValueFactory = _ => 1UL };
+    public readonly Option<string> DataDir = new("--data-dir") { Description = "Keep saves in DIR and logs in DIR/logs instead of the per-user folders.", HelpName = "DIR" };
+    public readonly Option<string> TuningUrl = new("--tuning-url") { Description = "Address (http or https) of the tuning file; default: the embedded loopback host.", HelpName = "URL" };
+    public readonly Option<string> Scene = new("--scene") { Description = "Start at a named scene instead of \"launcher\".", HelpName = "NAME", DefaultValueFactory = _ => "launcher" };
+    public readonly Option<string> Screenshot = new("--screenshot") { Description = "Windowed: write a PNG of the window after --frames frames (default 60), then quit.", HelpName = "FILE" };
+    public readonly Option<string> LogLevel = new("--log-level") { Description = "Least important log lines shown: debug, info, warning or error.", HelpName = "LEVEL", DefaultValueFactory = _ => "info" };
+    public readonly Option<string> Record = new("--record") { Description = "Write every frame's real delta time and touches to FILE as JSON lines.", HelpName = "FILE" };
+    public readonly Option<string> Replay = new("--replay") { Description = "Feed a recorded session back instead of the mouse (headless: with its frame times too).", HelpName = "FILE" };
+    public readonly Option<string> Snapshot = new("--snapshot") { Description = "At exit, write the preferences store and the game's status to FILE as one JSON object.", HelpName = "FILE" };
+
+    public readonly Option<string> Ads = new("--ads") { Description = "Behaviour of the advertising stand-ins as key=value pairs (" + Engine.Services.Ads.AdStandInSettings.Keys + "), e.g. fill=1,latency=0.5,offline=0,displayfail=0.", HelpName = "SETTINGS" };
+
+    public readonly Argument<string> PrefsStressDir = new("dir");
+    public readonly Command PrefsStress;
+
+    public GameCommandLine()
+    {
+        Root = new RootCommand("DuelField: a portrait push-duel game. Drag sideways to push; land fast thrusts to knock opponents off the stage.")
+        {
+            Window, Headless, Frames, Seed, DataDir, TuningUrl, Scene, Screenshot, LogLevel, Record, Replay, Snapshot,
+        };
+        Root.Options.Add(Ads);
+        PrefsStress = new Command("prefs-stress", "Test aid: save the store in DIR in a loop until killed.") { Hidden = true };
+        PrefsStress.Arguments.Add(PrefsStressDir);
+        // Both run from Program.Run after their own checks; the actions only mark them as runnable.
+        Root.SetAction(_ => 0);
+        PrefsStress.SetAction(_ => 0);
+        Root.Subcommands.Add(PrefsStress);
+    }
+
+    public RootCommand Root { get; }
+
+    /// <summary>Copies the parsed values into the options; values that need parsing of their own report into <paramref name="errors"/>.</summary>
+    public GameOptions Bind(ParseResult parse, List<string> errors)
+    {
+        var options = new GameOptions
+        {
+            Headless = parse.GetValue(Headless),
+            Frames = parse.GetValue(Frames),
+            Seed = parse.GetValue(Seed),
+            DataDir = parse.GetValue(DataDir),
+            TuningUrl = parse.GetValue(TuningUrl),
+            StartScene = parse.GetValue(Scene) ?? "launcher",
+            ScreenshotPath = parse.GetValue(Screenshot),
+            LogLevel = parse.GetValue(LogLevel) ?? "info",
+            RecordPath = parse.GetValue(Record),
+            ReplayPath = parse.GetValue(Replay),
+            SnapshotPath = parse.GetValue(Snapshot),
+        };
+        if (parse.GetValue(Window) is { } size)
+        {
+            if (Program.TryParseSize(size, out var w, out var h))
+            {
+                options = options with { WindowWidth = w, WindowHeight = h };
+            }
+            else
+            {
+                errors.Add($"--window expects WxH with 1 to 8192 pixels each (for example 540x960), got '{size}'.");
+            }
+        }
+        if (Engine.Services.Ads.AdStandInSettings.TryParse(parse.GetValue(Ads), out var ads, out var adsError))
+        {
+            options = options with { Ads = ads };
+        }
+        else
+        {
+            errors.Add($"--ads: {adsError}.");
+        }
+        return options;
+    }
+
+    /// <summary>Checks of values and of options together.</summary>
+    public static void Check(GameOptions o, List<string> errors)
+    {
+        if (o.Frames < 0)
+        {
+            errors.Add("--frames must be 0 or more.");
+        }
+        if (o.Headless && o.Frames == 0 && o.ReplayPath == null)
+        {
+            errors.Add("--headless needs --frames N (or --replay FILE).");
+        }
+        if (o.Headless && o.ScreenshotPath != null)
+        {
+            errors.Add("--screenshot needs a window: leave out --headless.");
+        }
+        if (GameApp.ParseLogLevel(o.LogLevel) == null)
+        {
+            errors.Add($"--log-level must be debug, info, warning or error, got '{o.LogLevel}'.");
+        }
+        if (o.TuningUrl != null && !IsHttpAddress(o.TuningUrl))
+        {
+            errors.Add($"--tuning-url must be an absolute http or https address, got '{o.TuningUrl}'.");
+        }
+        foreach (var (name, path) in new[] { ("--screenshot", o.ScreenshotPath), ("--record", o.RecordPath), ("--snapshot", o.SnapshotPath), ("--data-dir", o.DataDir) })
+        {
+            if (path != null && (path.Length == 0 || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
+            {
+                errors.Add($"{name} needs a file or folder name, got '{path}'.");
+            }
+        }
+        if (o.ReplayPath != null && !File.Exists(o.ReplayPath))
+        {
+            errors.Add($"--replay: no such file '{o.ReplayPath}'.");
+        }
+        if (o.RecordPath != null && o.ReplayPath != null && Path.GetFullPath(o.RecordPath) == Path.GetFullPath(o.ReplayPath))
+        {
+            errors.Add("--record and --replay name the same file.");
+        }
+        if (!o.Headless && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            errors.Add("no display to open a window on (DISPLAY is not set): run with --headless --frames N, or under Xvfb.");
+        }
+    }
+
+    private static bool IsHttpAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 }

@@ -6,6 +6,8 @@ namespace DuelField.Engine.Hosting;
 public sealed class ComponentRegistry
 {
     private readonly List<Component?> _items = new();
+    // Components that have not had Start yet, in creation order: the per-frame start pass walks only these.
+    private readonly List<Component> _unstarted = new();
     private long _order;
     private int _holes;
 
@@ -23,6 +25,7 @@ public sealed class ComponentRegistry
     {
         c.Order = _order++;
         _items.Add(c);
+        _unstarted.Add(c);
     }
 
     internal void Unregister(Component c)
@@ -42,11 +45,16 @@ public sealed class ComponentRegistry
 
     internal void RunStarts()
     {
-        var n = _items.Count;
+        if (_unstarted.Count == 0)
+        {
+            return;
+        }
+        // Components added during a Start wait for the next frame, as before.
+        var n = _unstarted.Count;
         for (var i = 0; i < n; i++)
         {
-            var c = _items[i];
-            if (c != null && !c.Started && c.IsActiveAndEnabled)
+            var c = _unstarted[i];
+            if (!c.Started && c.IsActiveAndEnabled)
             {
                 c.Started = true;
                 try
@@ -58,6 +66,7 @@ public sealed class ComponentRegistry
                 }
             }
         }
+        _unstarted.RemoveAll(static c => c.Started || c.Destroyed);
     }
 
     internal void RunUpdates()

@@ -66,7 +66,10 @@ public sealed class GameHost : IDisposable
     /// <summary>Tests set this so a failing component fails the test instead of being logged.</summary>
     public bool RethrowComponentExceptions { get; set; }
 
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+
+    /// <summary>Set by <see cref="RequestQuit"/> (from any thread, e.g. a signal handler); drivers stop after the current frame.</summary>
+    public bool QuitRequested => _quitRequested;
     public bool IsHeadless { get; set; } = true;
 
     /// <summary>Runs at the end of every frame, after rendering.</summary>
@@ -75,7 +78,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs once when the host shuts down (window closed, frames done, quit requested).</summary>
     public void AddShutdownHook(Action hook) => _shutdown.Add(hook);
 
-    public void RequestQuit() => QuitRequested = true;
+    public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Runs one frame that took <paramref name="realDeltaSeconds"/> real seconds.</summary>
     public void RunFrame(double realDeltaSeconds)
@@ -164,7 +167,7 @@ public sealed class GameHost : IDisposable
             }
         }
         // After the hooks, so a value a hook writes at quit reaches the file too.
-        Prefs?.SavePending(retryFailed: true);
+        Prefs?.SaveAtQuit();
         foreach (var hook in _afterShutdown)
         {
             try

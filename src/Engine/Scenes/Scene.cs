@@ -51,20 +51,23 @@ public sealed class Scene
     /// <summary>Resolves "A/B/C" from this scene's roots.</summary>
     public SceneObject? Find(string path)
     {
-        var slash = path.IndexOf('/');
-        var rootName = slash < 0 ? path : path[..slash];
-        foreach (var r in _roots)
+        // Spans, not substrings: components look paths up while they run, and a lookup should cost no garbage.
+        var span = path.AsSpan();
+        var slash = span.IndexOf('/');
+        var rootName = slash < 0 ? span : span[..slash];
+        for (var i = 0; i < _roots.Count; i++)
         {
-            if (r.Name == rootName && !r.IsDestroyed)
+            var r = _roots[i];
+            if (rootName.SequenceEqual(r.Name) && !r.IsDestroyed)
             {
                 if (slash < 0)
                 {
                     return r;
                 }
-                var found = r.Find(path[(slash + 1)..]);
+                var found = r.Transform.Find(span[(slash + 1)..]);
                 if (found != null)
                 {
-                    return found;
+                    return found.SceneObject;
                 }
             }
         }

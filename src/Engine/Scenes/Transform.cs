@@ -163,20 +163,20 @@ public sealed class Transform
     }
 
     /// <summary>Finds a descendant by a relative path such as "anim/base/connect". Empty segments are skipped.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    /// <summary>Like <see cref="Find(string)"/> without allocating: the path can be a slice of a longer one.</summary>
+    internal Transform? Find(ReadOnlySpan<char> path)
     {
         var t = this;
         var start = 0;
         while (start <= path.Length)
         {
-            var end = path.IndexOf('/', start);
-            if (end < 0)
-            {
-                end = path.Length;
-            }
+            var end = path[start..].IndexOf('/');
+            end = end < 0 ? path.Length : start + end;
             if (end > start)
             {
-                var segment = path.AsSpan(start, end - start);
+                var segment = path[start..end];
                 Transform? next = null;
                 foreach (var c in t._children)
                 {

@@ -176,6 +176,16 @@ public sealed class PreferencesStore
         return Save();
     }
 
+    /// <summary>At quit: persists a pending change (retrying a failed one) and writes the file if there is none yet.</summary>
+    public bool SaveAtQuit()
+    {
+        if (HasPendingChanges || (FilePath != null && !File.Exists(FilePath)))
+        {
+            return Save();
+        }
+        return true;
+    }
+
     /// <summary>The contents as { "floats": {…}, "ints": {…}, "strings": {…} }, keys sorted, for <c>--snapshot</c>.</summary>
     public SortedDictionary<string, SortedDictionary<string, object>> ToSnapshot()
     {

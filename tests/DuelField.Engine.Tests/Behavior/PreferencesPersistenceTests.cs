@@ -54,6 +54,19 @@ public sealed class PreferencesPersistenceTests
     }
 
     [Fact]
+    public void A_first_run_leaves_its_store_file_at_quit_even_without_changes()
+    {
+        using var dir = new TempFolder();
+        var host = NewHost();
+        host.Prefs = PreferencesStore.Open(dir.Path);
+
+        Engine.Hosting.HeadlessDriver.Run(host, 3);
+
+        Assert.Equal(new[] { "prefs.json" }, dir.Names());
+        Assert.Equal(0, PreferencesStore.Open(dir.Path).Count);
+    }
+
+    [Fact]
     public void An_explicit_save_writes_at_once_inside_the_frame()
     {
         using var dir = new TempFolder();

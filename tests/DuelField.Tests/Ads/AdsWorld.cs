@@ -97,7 +97,7 @@ internal sealed class AdsWorld : IDisposable
         var options = new GameOptions { Ads = settings ?? Instant, DataDir = folder, Seed = 7 };
         var host = GameApp.CreateHost(options);
         host.RethrowComponentExceptions = true;
-        GameApp.OpenAnalytics(host, options);
+        GameApp.OpenAnalytics(host, UserFolders.FromDataDir(folder).LogDir);
         if (sdk != null)
         {
             host.Services.Register(sdk);

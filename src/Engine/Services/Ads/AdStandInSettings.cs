@@ -16,7 +16,7 @@ public sealed record AdStandInSettings
     public double Latency { get; init; } = 0.5;
 
     /// <summary>Real seconds the SDKs take to initialise.</summary>
-    public double InitLatency { get; init; } = 0.25;
+    public double InitLatency { get; init; }
 
     /// <summary>No network: every load fails (initialisation still completes, as the platform SDKs do).</summary>
     public bool Offline { get; init; }

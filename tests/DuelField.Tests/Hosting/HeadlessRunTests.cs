@@ -1,0 +1,58 @@
+using System.Text.Json;
+
+namespace DuelField.Tests.Hosting;
+
+public sealed class HeadlessRunTests
+{
+    [Fact]
+    public void A_headless_run_of_120_frames_exits_0_loads_the_scenes_in_order_and_leaves_the_store_and_log()
+    {
+        using var dir = new TempDir();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var code = Program.Run(["--headless", "--frames", "120", "--data-dir", dir.Path, "--snapshot", dir.File("snap.json")], stdout, stderr);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr.ToString());
+        var lines = stdout.ToString().Split('\n');
+        var loads = lines.Where(l => l.Contains("scene loaded: ")).Select(l => l[(l.IndexOf("scene loaded: ", StringComparison.Ordinal) + 14)..].Trim()).ToArray();
+        Assert.Equal(new[] { "launcher", "main", "game" }, loads);
+        Assert.True(File.Exists(dir.File("prefs.json")));
+        var log = File.ReadAllText(Path.Combine(dir.Path, "logs", "duelfield.log"));
+        Assert.True(log.IndexOf("scene loaded: launcher", StringComparison.Ordinal) < log.IndexOf("scene loaded: game", StringComparison.Ordinal));
+        Assert.Contains("shutting down after 120 frames", log);
+
+        using var snapshot = JsonDocument.Parse(File.ReadAllText(dir.File("snap.json")));
+        Assert.Equal(120, snapshot.RootElement.GetProperty("frames").GetInt64());
+        Assert.Equal(JsonValueKind.Object, snapshot.RootElement.GetProperty("preferences").GetProperty("ints").ValueKind);
+        Assert.Equal(JsonValueKind.Object, snapshot.RootElement.GetProperty("status").ValueKind);
+    }
+
+    [Fact]
+    public void The_log_level_hides_less_important_lines()
+    {
+        using var dir = new TempDir();
+        var stdout = new StringWriter();
+
+        var code = Program.Run(["--headless", "--frames", "5", "--data-dir", dir.Path, "--log-level", "warning"], stdout, new StringWriter());
+
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("scene loaded", stdout.ToString());
+    }
+
+    [Fact]
+    public void The_saved_store_carries_over_to_the_next_run()
+    {
+        using var dir = new TempDir();
+        var store = Engine.Storage.PreferencesStore.Open(dir.Path);
+        store.SetInt("data_coin", 321);
+        store.Save();
+
+        var code = Program.Run(["--headless", "--frames", "3", "--data-dir", dir.Path, "--snapshot", dir.File("snap.json")], new StringWriter(), new StringWriter());
+
+        Assert.Equal(0, code);
+        using var snapshot = JsonDocument.Parse(File.ReadAllText(dir.File("snap.json")));
+        Assert.Equal(321, snapshot.RootElement.GetProperty("preferences").GetProperty("ints").GetProperty("data_coin").GetInt32());
+    }
+}
