@@ -2,6 +2,7 @@ using DuelField.Engine.Raylib;
 using DuelField.Engine.Scenes;
 using DuelField.Engine.Services.Ads;
 using DuelField.Game;
+using DuelField.Tests.Hosting;
 using RL = Raylib_cs.Raylib;
 
 namespace DuelField.Tests.Ads;
@@ -25,14 +26,11 @@ internal sealed class ScenarioCode : Component
 
 /// <summary>
 /// The stand-ins drawn in a real window (under Xvfb): a result rectangle at the bottom, the trap's centred MREC and a
-/// rewarded ad's countdown. The screenshots are kept in DUELFIELD_SCREENSHOTS when that is set. Without a display
-/// these tests have nothing to look at and pass without running.
+/// rewarded ad's countdown. The screenshots are kept in DUELFIELD_SCREENSHOTS when that is set.
 /// </summary>
 [Collection(AdsCollection.Name)]
 public sealed class AdScreenshotTests
 {
-    private static readonly bool HasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     private static string Shoot(string name, Action<AdsWorld, ScenarioCode, Action> script)
     {
         var folder = Environment.GetEnvironmentVariable("DUELFIELD_SCREENSHOTS") is { Length: > 0 } keep ? keep : Path.GetTempPath();
@@ -77,13 +75,9 @@ public sealed class AdScreenshotTests
         l.TRAP_RECTANGLE_PERCENT = trap;
     }
 
-    [Fact]
+    [WindowedFact]
     public void A_result_rectangle_sits_at_the_bottom_of_the_window()
     {
-        if (!HasDisplay)
-        {
-            return;
-        }
         var png = Shoot("result-rectangle", (w, s, shoot) =>
         {
             s.Then(() => true, () => w.AddController(l => Policy(l, "100,0,0", "0,100,0", 3)));
@@ -97,13 +91,9 @@ public sealed class AdScreenshotTests
         Assert.NotEqual((40, 80, 170), Pixel(png, 20, 900));
     }
 
-    [Fact]
+    [WindowedFact]
     public void The_trap_pop_up_shows_its_rectangle_in_the_centre()
     {
-        if (!HasDisplay)
-        {
-            return;
-        }
         var png = Shoot("trap", (w, s, shoot) =>
         {
             s.Then(() => true, () => w.AddController(l => Policy(l, "100,0,0", "0,100,0", 1)));
@@ -116,13 +106,9 @@ public sealed class AdScreenshotTests
         Assert.NotEqual((20, 110, 120), Pixel(png, 60, 480 - 187 - 20));
     }
 
-    [Fact]
+    [WindowedFact]
     public void A_rewarded_ad_fills_the_window_with_its_countdown_and_close_button()
     {
-        if (!HasDisplay)
-        {
-            return;
-        }
         var png = Shoot("rewarded-countdown", (w, s, shoot) =>
         {
             s.Then(() => true, () => w.AddController(null));
