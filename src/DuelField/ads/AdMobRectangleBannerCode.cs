@@ -16,7 +16,7 @@ public sealed class AdMobRectangleBannerCode : Component
     public IMediumRectangleView?[] bannerView = new IMediumRectangleView?[PLACEMENT_COUNT];
     public bool start_flag;
 
-    private ISecondAdNetwork? Network => Host.Services.TryGet<ISecondAdNetwork>();
+    private ISecondAdNetworkViews? Network => Host.Services.TryGet<ISecondAdNetworkViews>();
 
     public void callStart()
     {

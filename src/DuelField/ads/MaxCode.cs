@@ -33,13 +33,13 @@ public sealed class MaxCode : Component
     public string interstitialAdUnitId = "";
     public string rewardedAdUnitId = "";
 
-    private IAdMediationSdk? _sdk;
+    private IAdMediationAds? _sdk;
     private Action? _firstInitialized;
     private Action? _secondInitialized;
     private bool _interstitialHandlers;
     private bool _rewardedHandlers;
 
-    private IAdMediationSdk Sdk => _sdk ?? throw new InvalidOperationException("MaxCode has not started: the ad mediation SDK is not set up yet.");
+    private IAdMediationAds Sdk => _sdk ?? throw new InvalidOperationException("MaxCode has not started: the ad mediation SDK is not set up yet.");
 
     protected override void Awake() => Host.Scenes.MarkPersistent(SceneObject);
 
@@ -55,7 +55,7 @@ public sealed class MaxCode : Component
         interstitialAdUnitId = ANDROID_INTERSTITIAL_ADUNIT_ID;
         rewardedAdUnitId = ANDROID_REWARDED_ADUNIT_ID;
 
-        _sdk = Host.Services.Get<IAdMediationSdk>();
+        _sdk = Host.Services.Get<IAdMediationAds>();
         _firstInitialized = () => SdkInitializedEvent(_sdk.Configuration);
         _sdk.Initialized += _firstInitialized;
         _sdk.SetSdkKey(AdBuildSettings.MAX_SDK_KEY);

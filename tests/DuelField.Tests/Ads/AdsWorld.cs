@@ -91,7 +91,7 @@ internal sealed class AdsWorld : IDisposable
     public string[] AnalyticsLines => File.Exists(AnalyticsPath) ? File.ReadAllLines(AnalyticsPath) : Array.Empty<string>();
 
     /// <summary>Creates the host and stands in "main" with the ad manager started (nothing run yet).</summary>
-    public static AdsWorld Create(AdStandInSettings? settings = null, IAdMediationSdk? sdk = null)
+    public static AdsWorld Create(AdStandInSettings? settings = null, IAdMediationAds? sdk = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "duelfield-ads-" + Guid.NewGuid().ToString("N"));
         var options = new GameOptions { Ads = settings ?? Instant, DataDir = folder, Seed = 7 };
@@ -100,7 +100,7 @@ internal sealed class AdsWorld : IDisposable
         GameApp.OpenAnalytics(host, UserFolders.FromDataDir(folder).LogDir);
         if (sdk != null)
         {
-            host.Services.Register(sdk);
+            host.Services.Register<IAdMediationAds>(sdk);
         }
         var world = new AdsWorld(host, folder);
         host.Log.AddSink(line => world.Log.Add(line.Text));

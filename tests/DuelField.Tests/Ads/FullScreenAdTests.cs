@@ -189,7 +189,7 @@ public sealed class FullScreenAdTests
     [Fact]
     public void Failing_SDK_calls_count_as_not_ready_and_never_leave_a_playing_flag_set()
     {
-        var proxy = DispatchProxy.Create<IAdMediationSdk, FlakySdk>();
+        var proxy = DispatchProxy.Create<IAdMediationAds, FlakySdk>();
         using var w = AdsWorld.Create(sdk: proxy);
         w.Frames(2);
         var max = w.Host.Scenes.FindRequired("MaxCode").GetComponent<MaxCode>()!;

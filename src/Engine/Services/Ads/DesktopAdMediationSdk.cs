@@ -11,7 +11,7 @@ namespace DuelField.Engine.Services.Ads;
 /// rewarded ad whose reward is granted when its <see cref="RewardCountdown"/>-second countdown ends (closing it
 /// earlier pays nothing). Every event is delivered on the main thread.
 /// </summary>
-public sealed class DesktopAdMediationSdk : IAdMediationSdk, IAdOverlaySource
+public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
 {
     public const double InterstitialCloseDelay = 2.0;
     public const double RewardCountdown = 5.0;

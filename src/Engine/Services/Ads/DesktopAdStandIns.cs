@@ -3,8 +3,8 @@ using DuelField.Engine.Hosting;
 namespace DuelField.Engine.Services.Ads;
 
 /// <summary>
-/// The three advertising stand-ins and their overlay, installed on a host as services (<see cref="IAdMediationSdk"/>,
-/// <see cref="ISecondAdNetwork"/>, <see cref="IThirdAdNetwork"/>, <see cref="AdOverlay"/> and this object). They
+/// The three advertising stand-ins and their overlay, installed on a host as services (<see cref="IAdMediationSdk"/> and
+/// <see cref="IAdMediationAds"/>, <see cref="ISecondAdNetwork"/> and <see cref="ISecondAdNetworkViews"/>, <see cref="IThirdAdNetwork"/>, <see cref="AdOverlay"/> and this object). They
 /// advance at the end of every frame, after rendering: clicks from the frame's touches first (unless the overlay's
 /// touch gate already saw them), then their real-time timers. Events they raise run in the next frame's
 /// continuation phase, before the late frame ticks.
@@ -41,7 +41,9 @@ public sealed class DesktopAdStandIns
         var s = new DesktopAdStandIns(host, settings, seed);
         host.Services.Register(s);
         host.Services.Register<IAdMediationSdk>(s.Mediation);
+        host.Services.Register<IAdMediationAds>(s.Mediation);
         host.Services.Register<ISecondAdNetwork>(s.SecondNetwork);
+        host.Services.Register<ISecondAdNetworkViews>(s.SecondNetwork);
         host.Services.Register<IThirdAdNetwork>(s.ThirdNetwork);
         host.Services.Register(s.Overlay);
         host.AddEndOfFrameHook(() =>

@@ -5,7 +5,7 @@ namespace DuelField.Engine.Services.Ads;
 /// load with the configured latency and fill and draw in the window while visible and loaded. A request with
 /// "npa" = "1" is shown as non-personalised.
 /// </summary>
-public sealed class DesktopSecondAdNetwork : ISecondAdNetwork, IAdOverlaySource
+public sealed class DesktopSecondAdNetwork : ISecondAdNetworkViews, IAdOverlaySource
 {
     public const string NetworkName = "Second Network (test)";
 

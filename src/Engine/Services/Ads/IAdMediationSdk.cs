@@ -3,10 +3,8 @@ using DuelField.Engine.Rendering;
 namespace DuelField.Engine.Services.Ads;
 
 /// <summary>
-/// The ad mediation SDK as the game uses it: initialisation with a key, consent settings, a banner, an MREC,
-/// one interstitial and one rewarded ad. Events are raised on the main thread, from the frame loop.
-/// Calls for an ad unit that was never created, or made before the SDK is initialised where that matters,
-/// throw <see cref="InvalidOperationException"/> as the platform would; callers guard them.
+/// The ad mediation SDK's set-up: initialisation with a key and the consent settings (what the launch flow uses).
+/// Events are raised on the main thread, from the frame loop.
 /// </summary>
 public interface IAdMediationSdk
 {
@@ -20,7 +18,16 @@ public interface IAdMediationSdk
     void SetDoNotSell(bool doNotSell);
     bool HasUserConsent { get; }
     bool DoNotSell { get; }
+}
 
+/// <summary>
+/// The ad mediation SDK's ad formats as the ad manager uses them: a banner, an MREC, one interstitial and one rewarded
+/// ad per ad unit. Events are raised on the main thread, from the frame loop. Calls for an ad unit that was never
+/// created, or made before the SDK is initialised, throw <see cref="InvalidOperationException"/> as the platform
+/// would; callers guard them.
+/// </summary>
+public interface IAdMediationAds : IAdMediationSdk
+{
     /// <summary>What the SDK reported when it initialised; null before.</summary>
     AdSdkConfiguration? Configuration { get; }
 
@@ -85,7 +92,11 @@ public interface ISecondAdNetwork
 
     /// <summary>Starts initialisation; <paramref name="onComplete"/> runs on the main thread when done.</summary>
     void Initialize(Action onComplete);
+}
 
+/// <summary>The second ad network's medium-rectangle views, as the rectangle placements use them.</summary>
+public interface ISecondAdNetworkViews : ISecondAdNetwork
+{
     /// <summary>Creates a 300 × 250 view at <paramref name="position"/>. Like the platform's view it is visible at once
     /// (showing nothing until an advertisement has loaded into it).</summary>
     IMediumRectangleView CreateMediumRectangle(string adUnitId, AdViewPosition position);
