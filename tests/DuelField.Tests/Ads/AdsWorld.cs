@@ -166,6 +166,17 @@ internal sealed class AdsWorld : IDisposable
         Assert.True(condition(), $"condition not met within {maxFrames} frames");
     }
 
+    /// <summary>Runs frames until the condition holds, for at most 20 wall-clock seconds (for steps that wait on real I/O).</summary>
+    public void RunUntilWall(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 20, "not reached in 20 s. Log tail:\n" + string.Join("\n", Log.TakeLast(15)));
+            Host.RunFrame(Frame);
+        }
+    }
+
     public AdOverlayFrame Overlay() => Ads.Overlay.Compose(Host.Screen.Width, Host.Screen.Height);
 
     /// <summary>Presses and releases the finger on the named hotspot's centre (two frames).</summary>

@@ -46,7 +46,9 @@ public sealed class MaxCodeStartupTests
         var max = w.Host.Scenes.FindRequired("MaxCode").GetComponent<MaxCode>();
 
         w.Host.Scenes.LoadScene("launcher");
-        w.Frames(10);
+        w.Frames(2);
+        w.RunUntilWall(() => w.Host.Scenes.Current.Name == "game");
+        w.Frames(2);
 
         Assert.Equal("game", w.Host.Scenes.Current.Name);
         Assert.Same(max, w.Host.Scenes.FindRequired("MaxCode").GetComponent<MaxCode>());
