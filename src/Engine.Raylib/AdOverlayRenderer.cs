@@ -15,6 +15,11 @@ public static class AdOverlayPass
             return;
         }
         var frame = overlay.Compose(host.Screen.Width, host.Screen.Height);
+        if (frame.Elements.Count == 0)
+        {
+            return;
+        }
+        ScreenSpace(frame.Width, frame.Height);
         foreach (var e in frame.Elements)
         {
             var color = RaylibRenderer.Convert(e.Color);
@@ -46,6 +51,20 @@ public static class AdOverlayPass
         }
         // Draws are batched until the end of the frame; flush so a screenshot taken right after sees them.
         Raylib_cs.Rlgl.DrawRenderBatchActive();
+    }
+
+    // Whatever the scene's cameras left set, the overlay is drawn in window pixels over everything.
+    private static void ScreenSpace(int w, int h)
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.DisableScissorTest();
+        Raylib_cs.Rlgl.Viewport(0, 0, w, h);
+        Raylib_cs.Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Raylib_cs.Rlgl.LoadIdentity();
+        Raylib_cs.Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Raylib_cs.Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Raylib_cs.Rlgl.LoadIdentity();
+        Raylib_cs.Rlgl.DisableDepthTest();
     }
 }
 
