@@ -34,6 +34,7 @@ public sealed class AdScreenshotTests
     private static string Shoot(string name, Action<AdsWorld, ScenarioCode, Action> script)
     {
         var folder = Environment.GetEnvironmentVariable("DUELFIELD_SCREENSHOTS") is { Length: > 0 } keep ? keep : Path.GetTempPath();
+        Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, $"ads-{name}.png");
         File.Delete(path);
         using var w = AdsWorld.Create(AdsWorld.Instant);
