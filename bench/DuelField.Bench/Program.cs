@@ -5,9 +5,13 @@ namespace DuelField.Bench;
 
 public static class Program
 {
-    /// <summary>BenchmarkDotNet suites; <c>--frames N</c> instead runs the frame-time harness of the game host.</summary>
+    /// <summary>BenchmarkDotNet suites; <c>--frames N</c> runs the frame-time harness of the game host, <c>frametime</c> the windowed renderer harness.</summary>
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "frametime")
+        {
+            return FrameTimeBench.Run(args[1..]);
+        }
         var at = Array.IndexOf(args, "--frames");
         if (at >= 0)
         {

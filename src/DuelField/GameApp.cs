@@ -6,6 +6,7 @@ using DuelField.Engine.Net;
 using DuelField.Engine.Raylib;
 using DuelField.Engine.Services.Ads;
 using DuelField.Engine.Services.Analytics;
+using DuelField.Engine.Services;
 using DuelField.Engine.Storage;
 using DuelField.Scenes;
 
@@ -41,6 +42,7 @@ public static class GameApp
         host.Screen.Set(options.WindowWidth, options.WindowHeight);
         host.Prefs = options.DataDir != null ? PreferencesStore.Open(options.DataDir, host.Log) : PreferencesStore.InMemory();
         host.Services.Register(StartEndpoints(host, options));
+        host.Services.Register<IUrlOpener>(new DesktopUrlOpener(host.Log));
         SceneCatalog.RegisterAll(host);
         DesktopAdStandIns.Install(host, options.Ads, options.Seed);
         host.Services.Register<IAnalyticsService>(new FileAnalyticsService(log: host.Log));
@@ -158,9 +160,9 @@ public static class GameApp
         OpenAnalytics(host, folders.LogDir);
         host.Log.Info($"duelfield: seed {options.Seed}, saves in '{folders.DataDir}', log in '{logFile?.FilePath ?? "(none)"}'");
         host.Log.Info($"tuning file: {host.Services.Get<GameOptions>().TuningUrl}");
-        if (replay != null && replay.Seed != options.Seed)
+        if (replay != null)
         {
-            host.Log.Warning($"replay: recorded with seed {replay.Seed}, running with seed {options.Seed}: the session will not repeat exactly");
+            WarnWhereReplayDiffers(host, options, replay);
         }
         if (options.SnapshotPath != null)
         {
@@ -219,26 +221,36 @@ public static class GameApp
         }
     }
 
+    /// <summary>What a replay cannot put back itself: it starts from this run's seed, scene and preferences store.</summary>
+    private static void WarnWhereReplayDiffers(GameHost host, GameOptions options, SessionRecording replay)
+    {
+        if (replay.Seed != options.Seed)
+        {
+            host.Log.Warning($"replay: recorded with seed {replay.Seed}, running with seed {options.Seed}: the session will not repeat exactly");
+        }
+        if (replay.Scene.Length != 0 && replay.Scene != options.StartScene)
+        {
+            host.Log.Warning($"replay: recorded from scene \"{replay.Scene}\", running from \"{options.StartScene}\": the session will not repeat exactly");
+        }
+        if (replay.PreferencesHash != null && replay.PreferencesHash != SessionRecording.HashPreferences(host.Prefs))
+        {
+            host.Log.Warning("replay: the preferences store differs from the one the session was recorded with: the session will not repeat exactly");
+        }
+    }
+
     private static void RunHeadless(GameHost host, GameOptions options, SessionRecording? replay)
     {
         var frames = options.Frames;
-        SessionRecorder? recorder = null;
         Func<long, double>? deltaForFrame = null;
         if (replay != null)
         {
-            host.TouchSource = new ReplayTouchSource(replay);
+            // Before each frame, as the window driver does: the recorded window size and focus, then the recorded delta.
+            deltaForFrame = new SessionReplayer(host, replay).BeforeFrame;
             frames = frames > 0 ? Math.Min(frames, replay.Frames.Count) : replay.Frames.Count;
-            // Before each frame, as the window driver does: the recorded window size, then the recorded delta.
-            deltaForFrame = frame =>
-            {
-                var recorded = replay.Frames[(int)Math.Clamp(frame, 1, replay.Frames.Count) - 1];
-                host.Screen.Set(recorded.Width, recorded.Height);
-                return recorded.Delta;
-            };
         }
         if (options.RecordPath != null)
         {
-            recorder = SessionRecorder.Create(options.RecordPath, host.Clock, host.TouchSource, options.Seed, options.StartScene);
+            var recorder = SessionRecorder.Create(options.RecordPath, host, host.TouchSource, options.StartScene);
             host.TouchSource = recorder;
             host.AddShutdownHook(recorder.Dispose);
         }
@@ -256,21 +268,28 @@ public static class GameApp
         {
             maxFrames = maxFrames > 0 ? Math.Min(maxFrames, replay.Frames.Count) : replay.Frames.Count;
         }
-        var driver = new RaylibWindowDriver(host, new WindowOptions(options.WindowWidth, options.WindowHeight)
+        var window = new WindowOptions(options.WindowWidth, options.WindowHeight)
         {
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfterFrames = options.ScreenshotPath != null ? (maxFrames > 0 ? maxFrames : 60) : 0,
             MaxFrames = options.ScreenshotPath == null ? maxFrames : 0,
-        });
-        var source = replay != null ? new ReplayTouchSource(replay) : driver.MouseSource;
+        };
+        var driver = new RaylibWindowDriver(host, window);
+        var source = driver.MouseSource;
+        if (replay != null)
+        {
+            // Touches and outside events as recorded; window size, focus and frame times are this window's own.
+            _ = new SessionReplayer(host, replay);
+            source = host.TouchSource!;
+        }
         if (options.RecordPath != null)
         {
-            var recorder = SessionRecorder.Create(options.RecordPath, host.Clock, source, options.Seed, options.StartScene);
+            var recorder = SessionRecorder.Create(options.RecordPath, host, source, options.StartScene);
             host.AddShutdownHook(recorder.Dispose);
             source = recorder;
         }
         // Touches reach the advertisements first; the overlay is drawn over the scene.
         host.TouchSource = host.Services.Get<AdOverlay>().Gate(source);
-        driver.Run(() => new AdOverlayRenderer());
+        driver.Run(() => new AdOverlayRenderer { Fonts = window.Fonts });
     }
 }

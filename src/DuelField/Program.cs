@@ -100,8 +100,8 @@ internal sealed class GameCommandLine
     public readonly Option<string> Scene = new("--scene") { Description = "Start at a named scene instead of \"launcher\".", HelpName = "NAME", DefaultValueFactory = _ => "launcher" };
     public readonly Option<string> Screenshot = new("--screenshot") { Description = "Windowed: write a PNG of the window after --frames frames (default 60), then quit.", HelpName = "FILE" };
     public readonly Option<string> LogLevel = new("--log-level") { Description = "Least important log lines shown: debug, info, warning or error.", HelpName = "LEVEL", DefaultValueFactory = _ => "info" };
-    public readonly Option<string> Record = new("--record") { Description = "Write every frame's real delta time and touches to FILE as JSON lines.", HelpName = "FILE" };
-    public readonly Option<string> Replay = new("--replay") { Description = "Feed a recorded session back instead of the mouse (headless: with its frame times too).", HelpName = "FILE" };
+    public readonly Option<string> Record = new("--record") { Description = "Write every frame's real delta time, touches and focus, and the frame each download ended at, to FILE as JSON lines.", HelpName = "FILE" };
+    public readonly Option<string> Replay = new("--replay") { Description = "Feed a recorded session back instead of the mouse, downloads ending at their recorded frames (headless: with its frame times too).", HelpName = "FILE" };
     public readonly Option<string> Snapshot = new("--snapshot") { Description = "At exit, write the preferences store and the game's status to FILE as one JSON object.", HelpName = "FILE" };
 
     public readonly Option<string> Ads = new("--ads") { Description = "Behaviour of the advertising stand-ins as key=value pairs (" + Engine.Services.Ads.AdStandInSettings.Keys + "), e.g. fill=1,latency=0.5,offline=0,displayfail=0.", HelpName = "SETTINGS" };

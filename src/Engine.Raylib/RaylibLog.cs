@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace DuelField.Engine.Raylib;
 
-/// <summary>Routes raylib's own messages into the engine log.</summary>
+/// <summary>Routes raylib's own messages into the engine log, and stops raylib writing files of its own.</summary>
 internal static unsafe class RaylibLog
 {
     private static GameLog? _log;
@@ -13,6 +13,8 @@ internal static unsafe class RaylibLog
     {
         _log = log;
         Raylib_cs.Raylib.SetTraceLogCallback(&OnMessage);
+        // raylib saves a screenshot into the working folder on F12; the game writes files only where it means to.
+        Raylib_cs.Raylib.SetSaveFileDataCallback(&RefuseSave);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
@@ -27,5 +29,13 @@ internal static unsafe class RaylibLog
             _ => LogLevel.Debug,
         };
         _log?.Write(l, "raylib: " + message);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static CBool RefuseSave(sbyte* fileName, void* data, int size)
+    {
+        var name = Marshal.PtrToStringUTF8((IntPtr)fileName) ?? "?";
+        _log?.Info($"raylib wanted to write {Path.GetFileName(name)}; refused (the F12 screenshot is off)");
+        return false;
     }
 }

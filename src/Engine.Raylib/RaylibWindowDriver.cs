@@ -15,11 +15,17 @@ public sealed record WindowOptions(int Width = 540, int Height = 960, string Tit
 
     /// <summary>Stop after this many frames (0 = run until the window is closed).</summary>
     public long MaxFrames { get; init; }
+
+    /// <summary>Font files to use instead of fontconfig's choice.</summary>
+    public FontSettings Fonts { get; init; } = new();
 }
 
 /// <summary>
-/// Runs the host in a resizable Raylib window: the mouse is the single touch (leaving the window with the
-/// button held cancels it), closing the window quits cleanly.
+/// Runs the host in a resizable Raylib window: the left mouse button (or a real touch, where the platform reports
+/// one) is the single touch, and leaving the window with it held cancels the touch; Escape does not close the
+/// window and F12 writes no file; a window shrunk to 1×1 or minimised keeps running; closing the window quits
+/// cleanly. With a screenshot path, the frame drawn at <see cref="WindowOptions.ScreenshotAfterFrames"/> is written
+/// exactly as shown, then the run ends.
 /// </summary>
 public sealed class RaylibWindowDriver
 {
@@ -35,15 +41,30 @@ public sealed class RaylibWindowDriver
     /// <summary>The mouse as a touch source; the program may replace it (replay, autoplay).</summary>
     public ITouchSource MouseSource { get; } = new MouseTouchSource();
 
+    /// <summary>Opens the window with the options' size; the caller closes it with <see cref="CloseWindow"/>.</summary>
+    public static void OpenWindow(GameLog log, int width, int height, string title)
+    {
+        RaylibLog.Route(log);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY is "
+                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+        }
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetWindowMinSize(1, 1);
+    }
+
+    public static void CloseWindow() => Raylib_cs.Raylib.CloseWindow();
+
     public void Run(Func<RaylibRenderer>? rendererFactory = null)
     {
-        RaylibLog.Route(_host.Log);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        OpenWindow(_host.Log, _options.Width, _options.Height, _options.Title);
+        RaylibRenderer? renderer = null;
         try
         {
-            var renderer = rendererFactory?.Invoke() ?? new RaylibRenderer();
+            renderer = rendererFactory?.Invoke() ?? new RaylibRenderer { Fonts = _options.Fonts };
             renderer.ScreenshotPath = _options.ScreenshotPath;
             renderer.ScreenshotFrame = _options.ScreenshotAfterFrames;
             _host.Renderer = renderer;
@@ -78,21 +99,26 @@ public sealed class RaylibWindowDriver
         finally
         {
             _host.Shutdown();
-            Raylib_cs.Raylib.CloseWindow();
+            renderer?.Dispose();
+            CloseWindow();
         }
     }
 
-    private sealed class MouseTouchSource : ITouchSource
+    /// <summary>The left mouse button, or the first touch point where the platform reports touches.</summary>
+    internal sealed class MouseTouchSource : ITouchSource
     {
         private readonly PointerTouchTracker _tracker = new();
 
         public void Fill(TouchScreen screen, long frame, int screenWidth, int screenHeight)
         {
-            var m = Raylib_cs.Raylib.GetMousePosition();
             var scale = Raylib_cs.Raylib.GetWindowScaleDPI();
-            var x = m.X * scale.X;
-            var y = screenHeight - m.Y * scale.Y;
-            var down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+            var mouseDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+            var otherButton = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle);
+            var touched = Raylib_cs.Raylib.GetTouchPointCount() > 0 && !otherButton;
+            var p = touched ? Raylib_cs.Raylib.GetTouchPosition(0) : Raylib_cs.Raylib.GetMousePosition();
+            var x = p.X * scale.X;
+            var y = screenHeight - p.Y * scale.Y;
+            var down = mouseDown || touched;
             var outside = !Raylib_cs.Raylib.IsCursorOnScreen();
             var touch = _tracker.Next(new PointerSample(down && !outside, new Vector2(MathF.Floor(x), MathF.Floor(y)), Cancel: outside && _tracker.IsDown));
             if (touch is { } t)

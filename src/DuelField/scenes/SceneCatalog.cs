@@ -15,6 +15,7 @@ public static class SceneCatalog
         host.Scenes.Register(Launcher, LauncherScene.Build);
         host.Scenes.Register(Main, MainScene.Build);
         host.Scenes.Register(Game, GameScene.Build);
+        host.Scenes.Register(RenderDemoScene.Name, RenderDemoScene.Build);
     }
 }
 

@@ -1,3 +1,4 @@
+using DuelField.Engine.Hosting.Recording;
 using DuelField.Engine.Input;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
@@ -9,7 +10,7 @@ namespace DuelField.Engine.Hosting;
 /// <summary>
 /// The frame loop, shared by the windowed and headless drivers. One frame (<see cref="RunFrame"/>):
 /// <list type="number">
-/// <item>a pending scene load is applied; the touch source fills <see cref="Touch"/>;</item>
+/// <item>outside work that ended (HTTP transfers) is revealed by <see cref="Completions"/>; a pending scene load is applied; the touch source fills <see cref="Touch"/>;</item>
 /// <item>the scene's fixed-step systems (physics, 0.02 scaled-second steps) advance by the frame's scaled time; trigger contacts are delivered after each step;</item>
 /// <item>components that have not started get <c>Start</c>; then frame ticks (<c>Update</c>) in creation order;</item>
 /// <item>stepped routines, due delayed calls, async continuations and timed waits;</item>
@@ -35,6 +36,7 @@ public sealed class GameHost : IDisposable
         Routines = new RoutineRunner(Clock);
         MainThread = new MainThreadContext(Clock);
         Scenes = new SceneManager(this);
+        Completions = new CompletionGate(Log);
         _applyPendingScene = Scenes.ApplyPending;
         Routines.Faulted += (r, ex) => Log.Error($"routine of {r.Owner?.GetType().Name ?? "host"} failed: {ex}");
         MainThread.Faulted += ex => Log.Error($"async continuation failed: {ex}");
@@ -50,6 +52,12 @@ public sealed class GameHost : IDisposable
     public RoutineRunner Routines { get; }
     public MainThreadContext MainThread { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>
+    /// Decides at which frame the game sees outside work end (HTTP transfers started during a frame), so that a
+    /// recorded session replays it at the same frame. Revealed at the start of a frame, before anything else runs.
+    /// </summary>
+    public CompletionGate Completions { get; }
     public TouchScreen Touch { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public ServiceRegistry Services { get; } = new();
@@ -85,9 +93,18 @@ public sealed class GameHost : IDisposable
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
+        var previousGate = CompletionGate.Install(Completions);
         try
         {
             Clock.BeginFrame(realDeltaSeconds);
+            try
+            {
+                Completions.Advance(Clock.FrameCount);
+            }
+            catch (Exception ex) when (!RethrowComponentExceptions)
+            {
+                Log.Error($"revealing finished outside work failed: {ex}");
+            }
             if (Scenes.PendingLoad != null)
             {
                 Guard(_applyPendingScene, "scene load");
@@ -128,12 +145,20 @@ public sealed class GameHost : IDisposable
         }
         finally
         {
+            CompletionGate.Install(previousGate);
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
 
+    /// <summary>Whether the application is paused (the window lost focus); a recording keeps it for every frame.</summary>
+    public bool IsPaused { get; private set; }
+
     /// <summary>Delivers the application pause or resume notification to every active component.</summary>
-    public void SetPaused(bool paused) => Components.RunPause(paused);
+    public void SetPaused(bool paused)
+    {
+        IsPaused = paused;
+        Components.RunPause(paused);
+    }
 
     private void Guard(Action action, string what)
     {

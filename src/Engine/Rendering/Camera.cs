@@ -22,14 +22,33 @@ public readonly record struct ViewportRect(float X, float Y, float Width, float 
 }
 
 /// <summary>
-/// A camera. Cameras draw in ascending <see cref="Depth"/>; each draws the objects whose layer is in
-/// <see cref="CullingMask"/>. The perspective main camera draws layer 0 (the world); the orthographic UI
-/// camera draws layer 5 (the UI, which lives around z = 1000).
+/// A camera. Cameras draw in ascending <see cref="Depth"/>, each inside its viewport <see cref="Rect"/>.
+/// A camera draws an object when the object's layer is in <see cref="CullingMask"/> AND the object's depth
+/// (distance along the camera's forward axis) lies between <see cref="NearClip"/> and <see cref="FarClip"/>.
+/// <para>
+/// Scene convention (every scene builder follows it):
+/// <list type="bullet">
+/// <item>"Main Camera": perspective, draws the world (layer 0, <c>CullingMask = 1 &lt;&lt; WorldLayer</c>) with a far
+/// clip well below 900 (the demo uses 500), so nothing near the UI plane reaches it.</item>
+/// <item>"System/UI Camera": orthographic, at (0, 0, 970) looking along +z (identity rotation),
+/// <see cref="OrthographicSize"/> 5 (half the visible height in world units), near 0.3, far 100,
+/// <see cref="ClearFlags"/> DepthOnly, a higher <see cref="Depth"/> than the main camera, and
+/// <c>CullingMask = UiCameraCullingMask</c> (layers 5 and 0): it draws the UI and also any world object whose depth
+/// falls in its range, so a fighter copy at world (0.15, −2, 980) shows inside a pop-up whose panel sits at z ≈ 1000.</item>
+/// <item>UI elements live at z ≈ 1000; a smaller z is nearer the UI camera and draws on top. Among transparent
+/// items at the same depth, <see cref="SpriteRenderer.SortingOrder"/> and then creation order decide (later on top).</item>
+/// </list>
+/// </para>
+/// The world is left-handed (+x right, +y up, +z away from a camera with identity rotation); screen positions are
+/// pixels with the origin at the bottom left.
 /// </summary>
 public sealed class Camera : Component
 {
     public const int WorldLayer = 0;
     public const int UiLayer = 5;
+
+    /// <summary>The UI camera's mask: the UI layer plus world objects placed in its depth range.</summary>
+    public const int UiCameraCullingMask = (1 << UiLayer) | (1 << WorldLayer);
 
     public bool Orthographic { get; set; }
 
@@ -46,6 +65,30 @@ public sealed class Camera : Component
     public ViewportRect Rect { get; set; } = ViewportRect.Full;
     public float Depth { get; set; }
     public int CullingMask { get; set; } = 1 << WorldLayer;
+
+    protected internal override void Awake() => RenderRegistry.For(Host).Add(RenderRegistry.For(Host).CameraList, this);
+
+    protected internal override void OnDestroy() => RenderRegistry.For(Host).Remove(RenderRegistry.For(Host).CameraList, this);
+
+    /// <summary>Distance of a world point along the camera's forward axis (negative behind it).</summary>
+    public float DepthOf(Vector3 world) => Vector3.Dot(world - Transform.Position, Transform.Forward);
+
+    /// <summary>True when this camera draws an object of <paramref name="layer"/> whose depth is <paramref name="depth"/>
+    /// (give the object's bounding radius to keep objects that straddle a clip plane).</summary>
+    public bool Sees(int layer, float depth, float radius = 0f) =>
+        Draws(layer) && depth + radius >= NearClip && depth - radius <= FarClip;
+
+    /// <summary>World-to-camera matrix in the left-handed camera frame (camera looks along +z), ignoring scale.</summary>
+    public Matrix4x4 WorldToCameraMatrix =>
+        Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation));
+
+    /// <summary>A ray from the near plane through a screen point (pixels, origin bottom left), in world space.</summary>
+    public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
+    {
+        var a = ScreenToWorldPoint(new Vector3(screen, NearClip));
+        var b = ScreenToWorldPoint(new Vector3(screen, NearClip + 1f));
+        return (a, Vector3.Normalize(b - a));
+    }
 
     public bool Draws(int layer) => (CullingMask & (1 << layer)) != 0;
 

@@ -10,12 +10,16 @@ public enum PrimitiveKind
     Cylinder,
     Plane,
     Cone,
+
+    /// <summary>1×1 in x-y, facing −z (toward a camera looking along +z): video surfaces, flat UI cards.</summary>
+    Quad,
 }
 
 /// <summary>
 /// Geometry as primitives: one primitive, or a composed mesh of parts each with its own local transform
 /// (and optional material override). Unit sizes: box 1×1×1, sphere diameter 1, capsule and cylinder
-/// diameter 1 and height 2 along y, plane 1×1 in x-z facing +y, cone radius 0.5 height 1.
+/// diameter 1 and height 2 along y, plane 1×1 in x-z facing +y, cone radius 0.5 height 1 (centred), quad 1×1 in x-y facing −z.
+/// Texture coordinates run with v up (v = 0 at the bottom of the picture).
 /// </summary>
 public sealed class Mesh
 {
@@ -40,6 +44,7 @@ public sealed class Mesh
     public static readonly Mesh Cylinder = Primitive(PrimitiveKind.Cylinder);
     public static readonly Mesh Plane = Primitive(PrimitiveKind.Plane);
     public static readonly Mesh Cone = Primitive(PrimitiveKind.Cone);
+    public static readonly Mesh Quad = Primitive(PrimitiveKind.Quad);
 }
 
 /// <summary>One primitive of a composed mesh.</summary>

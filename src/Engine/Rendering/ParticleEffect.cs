@@ -14,7 +14,8 @@ public enum ParticlePreset
 
 /// <summary>
 /// A particle effect: a looping emitter (hand fire) or a one-shot burst (explosion, coins, confetti, splash).
-/// Particles are visual only and never draw from the game's random source.
+/// Particles are visual only and never draw from the game's random source: the renderer places each particle from
+/// <see cref="Age"/> and a hash of its index, so the same age always looks the same.
 /// </summary>
 public sealed class ParticleEffect : Component
 {
@@ -40,6 +41,14 @@ public sealed class ParticleEffect : Component
         _ => 1.0f,
     };
 
+    /// <summary>Multiplies the preset's particle count (0.5 = half as many).</summary>
+    public float Density { get; set; } = 1f;
+
+    protected internal override void Awake() => RenderRegistry.For(Host).Add(RenderRegistry.For(Host).ParticleList, this);
+
+    protected internal override void OnDestroy() => RenderRegistry.For(Host).Remove(RenderRegistry.For(Host).ParticleList, this);
+
+    /// <summary>Starts the effect from the beginning (a burst replays; an emitter starts emitting).</summary>
     public void Play()
     {
         IsPlaying = true;
@@ -47,6 +56,7 @@ public sealed class ParticleEffect : Component
         PlayCount++;
     }
 
+    /// <summary>Stops at once: nothing of the effect is drawn any more.</summary>
     public void Stop() => IsPlaying = false;
 
     protected internal override void Start()

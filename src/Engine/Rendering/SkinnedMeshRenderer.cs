@@ -14,4 +14,8 @@ public sealed class SkinnedMeshRenderer : Component
 {
     public Material? SharedMaterial { get; set; }
     public List<SkinPart> Parts { get; } = new();
+
+    protected internal override void Awake() => RenderRegistry.For(Host).Add(RenderRegistry.For(Host).SkinnedList, this);
+
+    protected internal override void OnDestroy() => RenderRegistry.For(Host).Remove(RenderRegistry.For(Host).SkinnedList, this);
 }

@@ -27,6 +27,10 @@ public sealed class Texture
     /// <summary>Repeat (wrap) rather than clamp when sampled outside 0..1: the energy gauges scroll their texture.</summary>
     public bool Repeat { get; set; }
 
+    /// <summary>Nearest-pixel sampling instead of bilinear (crisp pixel art, hard gauge edges).</summary>
+    public bool PointFilter { get; set; }
+
+    /// <summary>Tells the renderer the pixels changed (it uploads them again before the next draw).</summary>
     public void MarkChanged() => Version++;
 
     /// <summary>Builds a texture by evaluating <paramref name="pixel"/> at each (x, y) with y = 0 at the top.</summary>

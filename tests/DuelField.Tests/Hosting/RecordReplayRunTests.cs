@@ -1,4 +1,5 @@
 using DuelField.Engine.Hosting.Recording;
+using DuelField.Engine.Net;
 
 namespace DuelField.Tests.Hosting;
 
@@ -9,36 +10,71 @@ public sealed class RecordReplayRunTests
     {
         using var dir = new TempDir();
         var display = Environment.GetEnvironmentVariable("DISPLAY");
+        // The tuning file comes late, so a download of it ends at a frame the window's real time decides; the
+        // replay has to see it end at that same frame.
+        using var tuning = LoopbackHttpHost.Start();
+        var body = GameApp.ReadResource(GameApp.TuningResource) ?? "{}"u8.ToArray();
+        tuning.Map(GameApp.TuningPath, _ => new LoopbackResponse(200, body));
+        tuning.SetFault(GameApp.TuningPath, new RouteFault { Delay = TimeSpan.FromMilliseconds(300) });
+        var url = tuning.UrlFor(GameApp.TuningPath);
 
         var windowed = GameProcess.Run(
-            ["--frames", "90", "--seed", "5", "--data-dir", dir.File("windowed"), "--record", dir.File("session.jsonl"), "--snapshot", dir.File("windowed.json")],
+            ["--frames", "90", "--seed", "5", "--data-dir", dir.File("windowed"), "--tuning-url", url, "--record", dir.File("session.jsonl"), "--snapshot", dir.File("windowed.json")],
             TimeSpan.FromSeconds(60), display);
         Assert.True(windowed.ExitCode == 0, windowed.Stderr + windowed.Stdout);
 
         var replayed = GameProcess.Run(
-            ["--headless", "--replay", dir.File("session.jsonl"), "--seed", "5", "--data-dir", dir.File("headless"), "--snapshot", dir.File("headless.json")],
+            ["--headless", "--replay", dir.File("session.jsonl"), "--seed", "5", "--data-dir", dir.File("headless"), "--tuning-url", url, "--snapshot", dir.File("headless.json")],
             TimeSpan.FromSeconds(60));
         Assert.True(replayed.ExitCode == 0, replayed.Stderr + replayed.Stdout);
 
         var recording = SessionRecording.Load(dir.File("session.jsonl"));
         Assert.Equal(90, recording.Frames.Count);
         Assert.Equal(5UL, recording.Seed);
+        Assert.NotNull(recording.PreferencesHash);
         Assert.Contains("scene loaded: game", replayed.Stdout);
         Assert.Equal(File.ReadAllText(dir.File("windowed.json")), File.ReadAllText(dir.File("headless.json")));
         Assert.DoesNotContain("will not repeat exactly", replayed.Stdout);
+        Assert.DoesNotContain("replay diverged", replayed.Stdout);
     }
 
-    [Fact]
-    public void A_replay_with_another_seed_warns_that_it_will_not_repeat()
+    private const string Frames = "{\"frame\":1,\"dt\":0.02,\"w\":540,\"h\":960,\"touches\":[]}\n{\"frame\":2,\"dt\":0.02,\"w\":540,\"h\":960,\"touches\":[]}\n";
+
+    public static TheoryData<string, string> MismatchedStarts() => new()
+    {
+        { "\"seed\":9,\"scene\":\"launcher\"", "recorded with seed 9, running with seed 1" },
+        { "\"seed\":1,\"scene\":\"game\"", "recorded from scene \"game\", running from \"launcher\"" },
+        { "\"seed\":1,\"scene\":\"launcher\",\"prefs\":\"" + new string('a', 64) + "\"", "the preferences store differs from the one the session was recorded with" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MismatchedStarts))]
+    public void A_replay_that_starts_from_another_seed_scene_or_store_warns_that_it_will_not_repeat(string header, string warning)
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("s.jsonl"), "{\"format\":\"duelfield-recording\",\"version\":1,\"seed\":9,\"scene\":\"launcher\"}\n{\"frame\":1,\"dt\":0.02,\"w\":540,\"h\":960,\"touches\":[]}\n");
+        File.WriteAllText(dir.File("s.jsonl"), "{\"format\":\"duelfield-recording\",\"version\":2," + header + "}\n" + Frames);
         var stdout = new StringWriter();
 
         var code = Program.Run(["--headless", "--replay", dir.File("s.jsonl"), "--data-dir", dir.Path], stdout, new StringWriter());
 
         Assert.Equal(0, code);
-        Assert.Contains("recorded with seed 9, running with seed 1", stdout.ToString());
+        Assert.Contains(warning, stdout.ToString());
+        Assert.Single(stdout.ToString().Split('\n'), l => l.Contains("will not repeat exactly"));
+    }
+
+    [Fact]
+    public void A_replay_whose_recorded_download_the_game_does_not_get_now_reports_the_divergence()
+    {
+        using var dir = new TempDir();
+        var download = "{\"event\":\"request\",\"seq\":1,\"frame\":2,\"what\":\"/duelfield/dataA5.json\",\"result\":\"ok\",\"status\":200,\"bytes\":2,\"sha256\":\"" + new string('0', 64) + "\"}\n";
+        var (first, second) = (Frames.Split('\n')[0], Frames.Split('\n')[1]);
+        File.WriteAllText(dir.File("s.jsonl"), "{\"format\":\"duelfield-recording\",\"version\":2,\"seed\":1,\"scene\":\"launcher\"}\n" + first + "\n" + download + second + "\n");
+        var stdout = new StringWriter();
+
+        var code = Program.Run(["--headless", "--replay", dir.File("s.jsonl"), "--data-dir", dir.Path], stdout, new StringWriter());
+
+        Assert.Equal(0, code);
+        Assert.Contains("WARNING replay diverged: request #1 ", stdout.ToString());
     }
 
     [Fact]

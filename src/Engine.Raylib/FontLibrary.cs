@@ -1,0 +1,460 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using DuelField.Engine.Hosting;
+using DuelField.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace DuelField.Engine.Raylib;
+
+/// <summary>Font files chosen by the player or the machine's owner; empty entries are found through fontconfig.</summary>
+public sealed record FontSettings
+{
+    /// <summary>Regular Latin face (environment DUELFIELD_FONT).</summary>
+    public string? LatinPath { get; init; } = Environment.GetEnvironmentVariable("DUELFIELD_FONT");
+
+    /// <summary>Bold Latin face (environment DUELFIELD_FONT_BOLD).</summary>
+    public string? LatinBoldPath { get; init; } = Environment.GetEnvironmentVariable("DUELFIELD_FONT_BOLD");
+
+    /// <summary>A face with Japanese glyphs (environment DUELFIELD_FONT_JA).</summary>
+    public string? JapanesePath { get; init; } = Environment.GetEnvironmentVariable("DUELFIELD_FONT_JA");
+
+    /// <summary>Glyph atlas size in pixels per line: large enough for titles on tall screens.</summary>
+    public int AtlasPixels { get; init; } = 64;
+}
+
+/// <summary>A loaded TTF face: raylib font, codepoint → glyph index, and where it came from.</summary>
+internal sealed class FontFace
+{
+    public FontFace(Font font, string source, bool pixel)
+    {
+        Font = font;
+        Source = source;
+        IsPixelFallback = pixel;
+        unsafe
+        {
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                Index[font.Glyphs[i].Value] = i;
+            }
+        }
+    }
+
+    public Font Font { get; }
+    public string Source { get; }
+    public bool IsPixelFallback { get; }
+    public Dictionary<int, int> Index { get; } = new();
+}
+
+/// <summary>One face the game asks for (family × weight × script) and the codepoints its texts need.</summary>
+internal sealed class FaceSlot(string family, bool bold, bool japanese)
+{
+    public string Family { get; } = family;
+    public bool Bold { get; } = bold;
+    public bool Japanese { get; } = japanese;
+    public string? Path { get; set; }
+    public bool Resolved { get; set; }
+    public bool SyntheticBold { get; set; }
+    public FontFace? Face { get; set; }
+    public HashSet<int> Wanted { get; } = new();
+    public bool Dirty { get; set; } = true;
+}
+
+/// <summary>
+/// Finds fonts through fontconfig (<c>fc-match</c>) by family and language — DejaVu Sans for Latin text, a face with
+/// Japanese glyphs (IPA Gothic and the like) for text that needs them — unless <see cref="FontSettings"/> names a file.
+/// Loads only the codepoints the game's texts use, reloading a face when a new character shows up (the old face is
+/// freed after the frame that used it). Every load is checked: a file raylib could not read falls back, with a log
+/// line, to the next candidate and finally to raylib's pixel font.
+/// </summary>
+internal sealed class FontLibrary : ITextMeasurer, IDisposable
+{
+    private static readonly string[] KnownLatin =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/Library/Fonts/Arial.ttf",
+        "C:\\Windows\\Fonts\\arial.ttf",
+    };
+
+    private static readonly string[] KnownLatinBold =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        "C:\\Windows\\Fonts\\arialbd.ttf",
+    };
+
+    private static readonly string[] KnownJapanese =
+    {
+        "/usr/share/fonts/opentype/ipafont-gothic/ipag.ttf",
+        "/usr/share/fonts/opentype/ipafont-gothic/ipagp.ttf",
+        "/usr/share/fonts/truetype/fonts-japanese-gothic.ttf",
+        "/usr/share/fonts/truetype/vlgothic/VL-Gothic-Regular.ttf",
+    };
+
+    private readonly GameLog _log;
+    private readonly FontSettings _settings;
+    private readonly Dictionary<(string, bool, bool), FaceSlot> _slots = new();
+    private readonly List<Font> _retired = new();
+    private FontFace? _pixel;
+    private int[] _scratch = new int[512];
+
+    public FontLibrary(GameLog log, FontSettings settings)
+    {
+        _log = log;
+        _settings = settings;
+    }
+
+    public int Generation { get; private set; }
+
+    /// <summary>True when some face fell back to raylib's pixel font (tests and the log report it).</summary>
+    public bool UsesPixelFallback { get; private set; }
+
+    public IEnumerable<(string Key, string Source, int Glyphs)> LoadedFaces
+    {
+        get
+        {
+            foreach (var s in _slots.Values)
+            {
+                if (s.Face != null)
+                {
+                    yield return ($"{s.Family}{(s.Bold ? " bold" : "")}{(s.Japanese ? " ja" : "")}", s.Face.Source, s.Face.Font.GlyphCount);
+                }
+            }
+        }
+    }
+
+    /// <summary>The slot of a face; Japanese bold uses the Japanese face drawn twice (there is rarely a bold file).</summary>
+    public FaceSlot Slot(FontRef font, bool japanese, bool bold)
+    {
+        japanese |= font.NeedsJapanese;
+        var key = (font.Family, japanese ? false : bold, japanese);
+        if (!_slots.TryGetValue(key, out var slot))
+        {
+            slot = new FaceSlot(font.Family, key.Item2, japanese);
+            AddBaseSet(slot);
+            _slots.Add(key, slot);
+        }
+        return slot;
+    }
+
+    /// <summary>Asks that every character of <paramref name="text"/> be loaded in the face; it loads before the next draw.</summary>
+    public void Require(FaceSlot slot, string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            if (cp >= 32 && slot.Wanted.Add(cp))
+            {
+                slot.Dirty = true;
+            }
+        }
+    }
+
+    /// <summary>Loads every face whose wanted characters changed. Call before drawing.</summary>
+    public void LoadPending()
+    {
+        foreach (var slot in _slots.Values)
+        {
+            if (slot.Dirty)
+            {
+                Load(slot);
+            }
+        }
+    }
+
+    public float Advance(FontRef font, bool japanese, bool bold, int codepoint)
+    {
+        var slot = Slot(font, japanese, bold);
+        if (slot.Wanted.Add(codepoint))
+        {
+            slot.Dirty = true;
+        }
+        if (slot.Dirty)
+        {
+            Load(slot);
+        }
+        var face = slot.Face!;
+        if (!face.Index.TryGetValue(codepoint, out var index) && !face.Index.TryGetValue('?', out index))
+        {
+            return ApproximateTextMeasurer.Instance.Advance(font, japanese, bold, codepoint);
+        }
+        unsafe
+        {
+            var g = face.Font.Glyphs[index];
+            var advance = g.AdvanceX != 0 ? g.AdvanceX : (int)face.Font.Recs[index].Width;
+            // A face drawn twice for bold is a little wider.
+            var extra = bold && IsSynthetic(slot) ? SyntheticBoldShift : 0f;
+            return advance / (float)face.Font.BaseSize + extra;
+        }
+    }
+
+    /// <summary>Sideways shift (in line heights) of the second pass of a synthetic bold glyph.</summary>
+    public const float SyntheticBoldShift = 0.035f;
+
+    /// <summary>True when bold text in this slot is drawn as the regular glyph twice.</summary>
+    public static bool IsSynthetic(FaceSlot slot) => !slot.Bold || slot.SyntheticBold;
+
+    private static void AddBaseSet(FaceSlot slot)
+    {
+        for (var c = 32; c < 127; c++)
+        {
+            slot.Wanted.Add(c);
+        }
+        for (var c = 160; c < 256; c++)
+        {
+            slot.Wanted.Add(c);
+        }
+        foreach (var c in "–—‘’“”•…€™×÷←→↑↓★☆♪")
+        {
+            slot.Wanted.Add(c);
+        }
+        if (slot.Japanese)
+        {
+            for (var c = 0x3000; c <= 0x3011; c++)
+            {
+                slot.Wanted.Add(c);
+            }
+            for (var c = 0x3041; c <= 0x3096; c++)
+            {
+                slot.Wanted.Add(c);
+            }
+            for (var c = 0x30A1; c <= 0x30FC; c++)
+            {
+                slot.Wanted.Add(c);
+            }
+            for (var c = 0xFF01; c <= 0xFF5E; c++)
+            {
+                slot.Wanted.Add(c);
+            }
+        }
+    }
+
+    private void Load(FaceSlot slot)
+    {
+        slot.Dirty = false;
+        if (!slot.Resolved)
+        {
+            slot.Resolved = true;
+            Resolve(slot);
+        }
+        var previous = slot.Face;
+        FontFace? loaded = null;
+        if (slot.Path != null)
+        {
+            loaded = TryLoad(slot.Path, slot);
+            if (loaded == null)
+            {
+                // The chosen file failed its check: try the other candidates once.
+                foreach (var candidate in Candidates(slot))
+                {
+                    if (candidate != slot.Path && (loaded = TryLoad(candidate, slot)) != null)
+                    {
+                        slot.Path = candidate;
+                        break;
+                    }
+                }
+            }
+        }
+        if (loaded == null)
+        {
+            if (!UsesPixelFallback)
+            {
+                _log.Error($"fonts: no usable TTF font for '{slot.Family}'{(slot.Japanese ? " with Japanese glyphs" : "")}; text falls back to raylib's pixel font");
+            }
+            UsesPixelFallback = true;
+            slot.Path = null;
+            loaded = _pixel ??= new FontFace(RL.GetFontDefault(), "raylib default pixel font", pixel: true);
+        }
+        slot.Face = loaded;
+        if (previous != null && !previous.IsPixelFallback && !ReferenceEquals(previous, loaded))
+        {
+            // Freed after the frame: a font freed mid-frame corrupts the draws that used it.
+            _retired.Add(previous.Font);
+        }
+        Generation++;
+    }
+
+    private unsafe FontFace? TryLoad(string path, FaceSlot slot)
+    {
+        if (!File.Exists(path))
+        {
+            _log.Warning($"fonts: {path} does not exist");
+            return null;
+        }
+        var ext = System.IO.Path.GetExtension(path).ToLowerInvariant();
+        if (ext is not (".ttf" or ".otf"))
+        {
+            _log.Warning($"fonts: {path} is not a .ttf or .otf file raylib can read");
+            return null;
+        }
+        if (_scratch.Length < slot.Wanted.Count)
+        {
+            _scratch = new int[slot.Wanted.Count * 2];
+        }
+        var count = 0;
+        foreach (var cp in slot.Wanted)
+        {
+            _scratch[count++] = cp;
+        }
+        Array.Sort(_scratch, 0, count);
+        var size = _settings.AtlasPixels;
+        var watch = Stopwatch.StartNew();
+        var font = RL.LoadFontEx(path, size, _scratch, count);
+        var defaultFont = RL.GetFontDefault();
+        var probe = slot.Japanese ? 0x3042 : 'A';
+        var ok = font.Texture.Id != 0 && font.Texture.Id != defaultFont.Texture.Id && font.GlyphCount == count && font.BaseSize == size;
+        var face = ok ? new FontFace(font, path, pixel: false) : null;
+        if (face != null && (!face.Index.TryGetValue(probe, out var pi) || font.Recs[pi].Width <= 0 || font.Recs[pi].Height <= 0))
+        {
+            face = null;
+        }
+        if (face == null)
+        {
+            _log.Error($"fonts: {path} did not load as a TTF face ({font.GlyphCount} of {count} glyphs); trying another");
+            if (font.Texture.Id != 0 && font.Texture.Id != defaultFont.Texture.Id)
+            {
+                RL.UnloadFont(font);
+            }
+            return null;
+        }
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _log.Info($"fonts: {System.IO.Path.GetFileName(path)} for '{slot.Family}'{(slot.Bold ? " bold" : "")}{(slot.Japanese ? " (Japanese)" : "")}: {count} glyphs at {size} px in {watch.Elapsed.TotalMilliseconds:F0} ms");
+        return face;
+    }
+
+    private void Resolve(FaceSlot slot)
+    {
+        var overridePath = slot.Japanese ? _settings.JapanesePath : slot.Bold ? _settings.LatinBoldPath : _settings.LatinPath;
+        if (!string.IsNullOrWhiteSpace(overridePath))
+        {
+            slot.Path = overridePath;
+            return;
+        }
+        foreach (var candidate in Candidates(slot))
+        {
+            slot.Path = candidate;
+            break;
+        }
+        if (slot.Bold && slot.Path != null)
+        {
+            var regular = Slot(new FontRef(slot.Family), false, false);
+            if (!regular.Resolved)
+            {
+                regular.Resolved = true;
+                Resolve(regular);
+            }
+            slot.SyntheticBold = regular.Path == slot.Path;
+        }
+        if (slot.Path == null)
+        {
+            _log.Warning($"fonts: fontconfig and the usual folders offer no font for '{slot.Family}'{(slot.Japanese ? " with Japanese glyphs" : "")}");
+        }
+    }
+
+    /// <summary>Readable font files for a slot, best first: fontconfig's match, then fonts covering the language, then known paths.</summary>
+    private IEnumerable<string> Candidates(FaceSlot slot)
+    {
+        var lang = slot.Japanese ? "ja" : "en";
+        var pattern = $"{slot.Family}:lang={lang}{(slot.Bold ? ":weight=bold" : "")}";
+        var matched = RunFontconfig("fc-match", "-f", "%{file}", pattern);
+        HashSet<string>? covering = null;
+        if (slot.Japanese)
+        {
+            // fc-match always answers with something; only a face that covers Japanese will do.
+            covering = new HashSet<string>(SplitLines(RunFontconfig("fc-list", "-f", "%{file}\n", ":lang=ja")), StringComparer.Ordinal);
+        }
+        if (matched != null && Readable(matched) && (covering == null || covering.Contains(matched)))
+        {
+            yield return matched;
+        }
+        if (covering != null)
+        {
+            foreach (var f in covering.Where(Readable).OrderByDescending(f => f.Contains("goth", StringComparison.OrdinalIgnoreCase)).ThenBy(f => f, StringComparer.Ordinal))
+            {
+                yield return f;
+            }
+        }
+        foreach (var f in slot.Japanese ? KnownJapanese : slot.Bold ? KnownLatinBold : KnownLatin)
+        {
+            if (File.Exists(f))
+            {
+                yield return f;
+            }
+        }
+    }
+
+    private static bool Readable(string path) =>
+        File.Exists(path) && System.IO.Path.GetExtension(path).ToLowerInvariant() is ".ttf" or ".otf";
+
+    private static IEnumerable<string> SplitLines(string? s) =>
+        s == null ? Array.Empty<string>() : s.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private string? RunFontconfig(string tool, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(tool)
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                CreateNoWindow = true,
+            };
+            foreach (var a in args)
+            {
+                psi.ArgumentList.Add(a);
+            }
+            using var p = Process.Start(psi);
+            if (p == null)
+            {
+                return null;
+            }
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(5000))
+            {
+                p.Kill();
+                _log.Warning($"fonts: {tool} did not answer in 5 s");
+                return null;
+            }
+            var text = output.GetAwaiter().GetResult().Trim();
+            return p.ExitCode == 0 && text.Length > 0 ? text : null;
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException)
+        {
+            _log.Debug($"fonts: {tool} is not available ({ex.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>Frees faces replaced during the frame; call after the frame is presented.</summary>
+    public void EndFrame()
+    {
+        foreach (var f in _retired)
+        {
+            RL.UnloadFont(f);
+        }
+        _retired.Clear();
+    }
+
+    public void Dispose()
+    {
+        EndFrame();
+        foreach (var s in _slots.Values)
+        {
+            if (s.Face is { IsPixelFallback: false } f)
+            {
+                RL.UnloadFont(f.Font);
+            }
+            s.Face = null;
+        }
+    }
+}

@@ -1,0 +1,41 @@
+namespace DuelField.Engine.Hosting.Recording;
+
+/// <summary>
+/// Plays a recorded session back into a host: its touches (instead of the mouse) and its outside events at their
+/// recorded frames (through the host's <see cref="CompletionGate"/>). Headless, <see cref="BeforeFrame"/> also puts
+/// back each frame's window size, pause state and real delta, as the window driver would have.
+/// </summary>
+public sealed class SessionReplayer
+{
+    private readonly GameHost _host;
+
+    public SessionReplayer(GameHost host, SessionRecording recording)
+    {
+        _host = host;
+        Recording = recording;
+        host.TouchSource = new ReplayTouchSource(recording);
+        host.Completions.ReplayFrom(recording.Completions, recording.Frames.Count);
+    }
+
+    public SessionRecording Recording { get; }
+
+    /// <summary>
+    /// Headless, before frame <paramref name="frame"/> (from 1): sets the recorded window size, pauses or resumes the
+    /// game where the recorded window lost or got focus, and returns the frame's recorded real delta. Past the end of
+    /// the recording: 1/60 s and nothing changed. Fits <see cref="HeadlessDriver.Run"/>'s frame-time callback.
+    /// </summary>
+    public double BeforeFrame(long frame)
+    {
+        if (frame < 1 || frame > Recording.Frames.Count)
+        {
+            return HeadlessDriver.DefaultFrameSeconds;
+        }
+        var recorded = Recording.Frames[(int)frame - 1];
+        _host.Screen.Set(recorded.Width, recorded.Height);
+        if (recorded.Paused != _host.IsPaused)
+        {
+            _host.SetPaused(recorded.Paused);
+        }
+        return recorded.Delta;
+    }
+}
