@@ -40,12 +40,18 @@ public static class GameApp
         var host = new GameHost(options.Seed);
         host.Log.MinimumLevel = ParseLogLevel(options.LogLevel) ?? LogLevel.Info;
         host.Screen.Set(options.WindowWidth, options.WindowHeight);
+        // What opening the store reports (a damaged file moved aside) is kept until the run's sinks are attached.
+        var early = new EarlyLog();
+        host.Log.AddSink(early.Add);
         host.Prefs = options.DataDir != null ? PreferencesStore.Open(options.DataDir, host.Log) : PreferencesStore.InMemory();
+        host.Log.RemoveSink(early.Add);
+        host.Services.Register(early);
         host.Services.Register(StartEndpoints(host, options));
         host.Services.Register<IUrlOpener>(new DesktopUrlOpener(host.Log));
         SceneCatalog.RegisterAll(host);
         DesktopAdStandIns.Install(host, options.Ads, options.Seed);
         host.Services.Register<IAnalyticsService>(new FileAnalyticsService(log: host.Log));
+        RegisterControllerServices(host, options);
         return host;
     }
 
@@ -56,6 +62,17 @@ public static class GameApp
         if (host.Services.TryGet<IAnalyticsService>() is FileAnalyticsService analytics && analytics.Folder == null)
         {
             analytics.UseFolder(stateFolder);
+        }
+    }
+
+    /// <summary>The system language (--lang, else the OS locale) and the URL opener the game's links go through.</summary>
+    private static void RegisterControllerServices(GameHost host, GameOptions options)
+    {
+        host.Services.Register<ISystemLanguage>(options.Lang != null ? new SystemLanguage(options.Lang) : SystemLanguage.FromEnvironment());
+        if (options.Headless)
+        {
+            // A run without a display opens no browser: it records what the player would have opened.
+            host.Services.Register<IUrlOpener>(new RecordingUrlOpener());
         }
     }
 
@@ -158,6 +175,7 @@ public static class GameApp
         StandardOutputSink.Attach(host.Log, stdout);
         var logFile = LogFileSink.Attach(host.Log, folders.LogDir);
         OpenAnalytics(host, folders.LogDir);
+        host.Services.Get<EarlyLog>().Replay(host.Log);
         host.Log.Info($"duelfield: seed {options.Seed}, saves in '{folders.DataDir}', log in '{logFile?.FilePath ?? "(none)"}'");
         host.Log.Info($"tuning file: {host.Services.Get<GameOptions>().TuningUrl}");
         if (replay != null)

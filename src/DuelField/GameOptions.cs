@@ -37,4 +37,7 @@ public sealed record GameOptions
 
     /// <summary>Behaviour of the advertising stand-ins (<c>--ads</c>).</summary>
     public AdStandInSettings Ads { get; init; } = AdStandInSettings.Default;
+
+    /// <summary>The system language as a code ("ja", "en"); null asks the operating system.</summary>
+    public string? Lang { get; init; }
 }

@@ -103,6 +103,7 @@ internal sealed class GameCommandLine
     public readonly Option<string> Record = new("--record") { Description = "Write every frame's real delta time, touches and focus, and the frame each download ended at, to FILE as JSON lines.", HelpName = "FILE" };
     public readonly Option<string> Replay = new("--replay") { Description = "Feed a recorded session back instead of the mouse, downloads ending at their recorded frames (headless: with its frame times too).", HelpName = "FILE" };
     public readonly Option<string> Snapshot = new("--snapshot") { Description = "At exit, write the preferences store and the game's status to FILE as one JSON object.", HelpName = "FILE" };
+    public readonly Option<string> Lang = new("--lang") { Description = "System language code (for example ja or en) instead of the OS locale.", HelpName = "CODE" };
 
     public readonly Option<string> Ads = new("--ads") { Description = "Behaviour of the advertising stand-ins as key=value pairs (" + Engine.Services.Ads.AdStandInSettings.Keys + "), e.g. fill=1,latency=0.5,offline=0,displayfail=0.", HelpName = "SETTINGS" };
 
@@ -116,6 +117,7 @@ internal sealed class GameCommandLine
             Window, Headless, Frames, Seed, DataDir, TuningUrl, Scene, Screenshot, LogLevel, Record, Replay, Snapshot,
         };
         Root.Options.Add(Ads);
+        Root.Options.Add(Lang);
         PrefsStress = new Command("prefs-stress", "Test aid: save the store in DIR in a loop until killed.") { Hidden = true };
         PrefsStress.Arguments.Add(PrefsStressDir);
         // Both run from Program.Run after their own checks; the actions only mark them as runnable.
@@ -142,6 +144,7 @@ internal sealed class GameCommandLine
             RecordPath = parse.GetValue(Record),
             ReplayPath = parse.GetValue(Replay),
             SnapshotPath = parse.GetValue(Snapshot),
+            Lang = parse.GetValue(Lang),
         };
         if (parse.GetValue(Window) is { } size)
         {
@@ -187,6 +190,14 @@ internal sealed class GameCommandLine
         if (o.TuningUrl != null && !IsHttpAddress(o.TuningUrl))
         {
             errors.Add($"--tuning-url must be an absolute http or https address, got '{o.TuningUrl}'.");
+        }
+        else if (o.TuningUrl != null && Tuning.TuningAddress.Problem(o.TuningUrl) is { } problem)
+        {
+            errors.Add($"--tuning-url: {problem}");
+        }
+        if (o.Lang != null && Engine.Services.SystemLanguage.Normalize(o.Lang) == null)
+        {
+            errors.Add($"--lang expects a language code such as ja or en, got '{o.Lang}'.");
         }
         foreach (var (name, path) in new[] { ("--screenshot", o.ScreenshotPath), ("--record", o.RecordPath), ("--snapshot", o.SnapshotPath), ("--data-dir", o.DataDir) })
         {

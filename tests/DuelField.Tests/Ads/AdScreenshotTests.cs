@@ -2,6 +2,7 @@ using DuelField.Engine.Raylib;
 using DuelField.Engine.Scenes;
 using DuelField.Engine.Services.Ads;
 using DuelField.Game;
+using DuelField.Tuning;
 using DuelField.Tests.Hosting;
 using RL = Raylib_cs.Raylib;
 
@@ -43,7 +44,7 @@ public sealed class AdScreenshotTests
         w.Host.Scenes.MarkPersistent(holder);
         var scenario = holder.AddComponent<ScenarioCode>();
         AdOverlayRenderer? renderer = null;
-        scenario.Then(() => w.Host.Scenes.Current.Name == "game", () => { });
+        scenario.Then(w.AtTitle, () => { });
         script(w, scenario, () => renderer!.ScreenshotFrame = w.Host.Clock.FrameCount + 1);
         var driver = new RaylibWindowDriver(w.Host, new WindowOptions(540, 960) { ScreenshotPath = path, MaxFrames = 60 * 20 });
         w.Host.TouchSource = w.Host.Services.Get<AdOverlay>().Gate(driver.MouseSource);
@@ -67,13 +68,13 @@ public sealed class AdScreenshotTests
         }
     }
 
-    private static void Policy(AdsLinks l, string normal, string trap, int trapCount)
+    private static void Policy(DataCode d, string normal, string trap, int trapCount)
     {
-        l.ADMOB_RECTANGLE = 1;
-        l.TRAP_COUNT = trapCount;
-        l.TRAP_TIMING = 0.5f;
-        l.NORMAL_RECTANGLE_PERCENT = normal;
-        l.TRAP_RECTANGLE_PERCENT = trap;
+        d.ADMOB_RECTANGLE = 1;
+        d.TRAP_COUNT = trapCount;
+        d.TRAP_TIMING = 0.5f;
+        d.NORMAL_RECTANGLE_PERCENT = normal;
+        d.TRAP_RECTANGLE_PERCENT = trap;
     }
 
     [WindowedFact]
@@ -81,9 +82,16 @@ public sealed class AdScreenshotTests
     {
         var png = Shoot("result-rectangle", (w, s, shoot) =>
         {
-            s.Then(() => true, () => w.AddController(l => Policy(l, "100,0,0", "0,100,0", 3)));
+            s.Then(() => true, () => w.Freeze(d => Policy(d, "100,0,0", "0,100,0", 3)));
             s.Then(() => true, () => w.Controller.setupAd());
-            s.Then(() => w.Banner.bannerView.All(v => v is { IsLoaded: true }), () => w.Controller.clearTimeRectangleStep());
+            s.Then(() => w.Banner.bannerView.All(v => v is { IsLoaded: true }), () =>
+            {
+                // The result pop-up, raised above the rectangle as the policy asks.
+                w.Controller.popup_sift = 1;
+                w.Controller.initResult();
+                w.Controller.setStatus();
+                w.Controller.clearTimeRectangleStep();
+            });
             s.Then(() => true, shoot);
         });
         // 300 × 250 units at 1.5 pixels each, bottom centre: the second network's blue inside, the game above.
@@ -97,7 +105,7 @@ public sealed class AdScreenshotTests
     {
         var png = Shoot("trap", (w, s, shoot) =>
         {
-            s.Then(() => true, () => w.AddController(l => Policy(l, "100,0,0", "0,100,0", 1)));
+            s.Then(() => true, () => w.Freeze(d => Policy(d, "100,0,0", "0,100,0", 1)));
             s.Then(() => true, () => w.Controller.setupAd());
             s.Then(() => w.Host.Clock.FrameCount > 30, () => w.Controller.clearTimeRectangleStep());
             s.Then(() => w.Controller.trap_show_state == 2, () => { });
@@ -112,7 +120,7 @@ public sealed class AdScreenshotTests
     {
         var png = Shoot("rewarded-countdown", (w, s, shoot) =>
         {
-            s.Then(() => true, () => w.AddController(null));
+            s.Then(() => true, () => w.Freeze(null));
             s.Then(() => w.Max.checkRewarded(), () => w.Max.showRewarded());
             var start = 0.0;
             s.Then(() => true, () => start = w.Host.Clock.RealTimeSinceStartup);

@@ -81,6 +81,8 @@ public sealed class AdStandInTests
         w.Host.TouchSource = scripted;
         w.RunUntil(() => w.Max.checkInterstitial(), 60);
         w.Max.showInterstitial();
+        w.Controller.interstitial_type = 0;
+        w.Controller.sub = 0;
         w.Seconds(2.1);
         var close = w.Overlay().FindHotspot(DesktopAdMediationSdk.CloseButtonName(rewarded: false))!.Box;
         var y = w.Host.Screen.Height - close.CenterY;
@@ -88,7 +90,7 @@ public sealed class AdStandInTests
         scripted.Enqueue(new DuelField.Engine.Input.Touch(0, DuelField.Engine.Input.TouchPhase.Ended, new(close.CenterX, y)));
         w.Frames(3);
         Assert.False(w.Max.interstitial_playing);
-        Assert.Equal(new[] { 0 }, w.InterstitialsFinished);
+        Assert.Equal(1, w.Controller.sub);
     }
 
     [Fact]

@@ -6,6 +6,8 @@ using DuelField.Engine.Scenes;
 using DuelField.Engine.Services.Ads;
 using DuelField.Engine.Services.Analytics;
 using DuelField.Game;
+using DuelField.Input;
+using DuelField.Tuning;
 
 namespace DuelField.Tests.Ads;
 
@@ -57,8 +59,10 @@ internal sealed class GateDriver : Component
 }
 
 /// <summary>
-/// The real host with the stand-ins, booted through "main" into "game", plus a controller carrying the advertising
-/// steps and the trap pop-up object. Frames are 1/60 real seconds; the game's time scale is 1.5.
+/// The real game booted through "main" to the title screen, with the stand-ins. Boot freezes the controller's own flow
+/// there (its component is disabled) and runs only its advertising gate at the late tick, so a test sees what the
+/// gate and the advertising steps do; the controller's other operations are the real ones. Frames are 1/60 real
+/// seconds; the game's time scale is 1.5.
 /// </summary>
 internal sealed class AdsWorld : IDisposable
 {
@@ -80,11 +84,16 @@ internal sealed class AdsWorld : IDisposable
     public MaxCode Max { get; private set; } = null!;
     public AdMobRectangleBannerCode Banner { get; private set; } = null!;
     public MainProcessCode Controller { get; private set; } = null!;
+    public DataCode Data => Controller.dataCode!;
     public GateDriver Gate { get; private set; } = null!;
-    public SceneObject Trap { get; private set; } = null!;
-    public List<int> RewardsPaid { get; } = new();
-    public List<int> InterstitialsFinished { get; } = new();
-    public bool ClosePressed { get; set; }
+    public SceneObject Trap => Controller.objectTrap!;
+
+    /// <summary>The close button held in the input record (as a release on it reports), or not.</summary>
+    public bool ClosePressed
+    {
+        get => Controller.inputCode!.input_status[0] == InputCode.INPUT_BUTTON_CLOSE;
+        set => Controller.inputCode!.input_status[0] = value ? InputCode.INPUT_BUTTON_CLOSE : InputCode.INPUT_NULL;
+    }
 
     public string AnalyticsPath => Path.Combine(Folder, "logs", FileAnalyticsService.FileName);
 
@@ -94,7 +103,7 @@ internal sealed class AdsWorld : IDisposable
     public static AdsWorld Create(AdStandInSettings? settings = null, IAdMediationAds? sdk = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "duelfield-ads-" + Guid.NewGuid().ToString("N"));
-        var options = new GameOptions { Ads = settings ?? Instant, DataDir = folder, Seed = 7 };
+        var options = new GameOptions { Ads = settings ?? Instant, DataDir = folder, Seed = 7, Headless = true, Lang = "en" };
         var host = GameApp.CreateHost(options);
         host.RethrowComponentExceptions = true;
         GameApp.OpenAnalytics(host, UserFolders.FromDataDir(folder).LogDir);
@@ -111,37 +120,37 @@ internal sealed class AdsWorld : IDisposable
         return world;
     }
 
-    /// <summary>Boots into "game" and adds the controller; <paramref name="links"/> sets the tuning it reads.</summary>
-    public static AdsWorld Boot(AdStandInSettings? settings = null, Action<AdsLinks>? links = null)
+    /// <summary>Boots to the title screen, freezes the flow there and sets the tuning the test names.</summary>
+    public static AdsWorld Boot(AdStandInSettings? settings = null, Action<DataCode>? tuning = null, bool japanese = false)
     {
         var world = Create(settings);
-        world.RunUntil(() => world.Host.Scenes.Current.Name == "game", 600);
+        world.RunUntilWall(world.AtTitle);
         world.Frames(1);
-        world.AddController(links);
+        world.Freeze(tuning, japanese);
         return world;
     }
 
-    public void AddController(Action<AdsLinks>? links)
+    public void Freeze(Action<DataCode>? tuning, bool japanese = false)
     {
-        Host.Clock.TimeScale = 1.5f;
-        var scene = Host.Scenes.Current;
-        var system = scene.CreateObject("System");
-        Controller = system.CreateChild("MainProcessCode").AddComponent<MainProcessCode>();
-        var ui = scene.CreateObject("UI");
-        Trap = ui.CreateChild("Trap");
-        Trap.SetActive(false);
-        Max = Host.Scenes.FindRequired("MaxCode").GetComponent<MaxCode>()!;
-        Banner = Host.Scenes.FindRequired("AdMobRectangleBannerCode").GetComponent<AdMobRectangleBannerCode>()!;
-        var l = Controller.adsLinks;
-        l.maxCode = Max;
-        l.adMobRectangleBannerCode = Banner;
-        l.objectTrap = Trap;
-        l.closePressed = () => ClosePressed;
-        l.rewardFinish = RewardsPaid.Add;
-        l.interstitialFinish = InterstitialsFinished.Add;
-        links?.Invoke(l);
-        Gate = system.CreateChild("GateDriver").AddComponent(new GateDriver { Controller = Controller });
+        Controller = Host.Scenes.FindRequired("System/MainProcessCode").GetComponent<MainProcessCode>()!;
+        Controller.Enabled = false;
+        Controller.japanese = japanese;
+        Max = Controller.maxCode!;
+        Banner = Controller.adMobRectangleBannerCode!;
+        var data = Controller.dataCode!;
+        data.ADMOB_RECTANGLE = 0;
+        data.TRAP_COUNT = 0;
+        data.TRAP_TIMING = 0;
+        data.IGNORE_INTERSTITIAL_TIME = 0;
+        data.NORMAL_RECTANGLE_PERCENT = "";
+        data.TRAP_RECTANGLE_PERCENT = "";
+        tuning?.Invoke(data);
+        Controller.interstitial_timer = 0;
+        Gate = Host.Scenes.Current.CreateObject("GateDriver").AddComponent(new GateDriver { Controller = Controller });
     }
+
+    /// <summary>The game's controller has reached the title screen.</summary>
+    public bool AtTitle() => Host.Scenes.Find("System/MainProcessCode")?.GetComponent<MainProcessCode>() is { state: MainProcessCode.STATE_INTRO };
 
     public void Frames(int n)
     {
@@ -166,7 +175,7 @@ internal sealed class AdsWorld : IDisposable
         Assert.True(condition(), $"condition not met within {maxFrames} frames");
     }
 
-    /// <summary>Runs frames until the condition holds, for at most 20 wall-clock seconds (for steps that wait on real I/O).</summary>
+    /// <summary>Runs frames until the condition holds, for at most 20 wall-clock seconds (the tuning download is real HTTP).</summary>
     public void RunUntilWall(Func<bool> condition)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();

@@ -13,6 +13,9 @@ public sealed class FullScreenAdTests
 
     private static void OfferReward(AdsWorld w, int type)
     {
+        w.Controller.get_coin = 0;
+        w.Controller.reward_add_coin = 7;
+        w.Controller.new_chara_index = 5;
         w.RunUntil(() => w.Controller.guardedCheckRewarded(), 120);
         w.Controller.guardedShowRewarded();
         w.Controller.reward_wait = true;
@@ -32,13 +35,13 @@ public sealed class FullScreenAdTests
         Assert.True(w.Max.rewarded_playing);
         Assert.Equal(!rewardAfterClose, w.Max.rewarded_dismissed);
         Assert.Contains("Reward granted", w.Overlay().Texts);
-        Assert.Empty(w.RewardsPaid);
+        Assert.Equal(0, w.Controller.get_coin);
         Assert.Equal(passes, w.Gate.Passes);
 
         w.Click(RewardClose);
         w.Frames(60);
 
-        Assert.Equal(new[] { 0 }, w.RewardsPaid);
+        Assert.Equal(7, w.Controller.get_coin);
         Assert.False(w.Controller.reward_wait);
         Assert.False(w.Max.rewarded_dismissed);
         var line = Assert.Single(w.AnalyticsLines);
@@ -60,7 +63,7 @@ public sealed class FullScreenAdTests
         w.Click(RewardClose);
         w.Seconds(6);
 
-        Assert.Empty(w.RewardsPaid);
+        Assert.Equal(0, w.Controller.data_open[5]);
         Assert.False(w.Max.rewarded_playing);
         Assert.False(w.Max.rewarded_dismissed);
         Assert.True(w.Controller.reward_wait);
@@ -71,21 +74,17 @@ public sealed class FullScreenAdTests
     }
 
     [Fact]
-    public void The_new_character_reward_sends_chara_reward_before_the_reward_is_paid()
+    public void The_new_character_reward_sends_chara_reward_before_the_unlock_sends_chara_open()
     {
         using var w = AdsWorld.Boot(AdsWorld.Instant with { AutoClose = 5.5 });
-        var linesWhenPaid = -1;
-        w.Controller.adsLinks.rewardFinish = t =>
-        {
-            linesWhenPaid = w.AnalyticsLines.Length;
-            w.RewardsPaid.Add(t);
-        };
         OfferReward(w, type: 1);
         w.Seconds(6);
 
-        Assert.Equal(new[] { 1 }, w.RewardsPaid);
-        Assert.Equal(1, linesWhenPaid);
-        Assert.Contains("\"name\":\"chara_reward\",\"parameters\":{\"reward\":1}", Assert.Single(w.AnalyticsLines));
+        Assert.Equal(1, w.Controller.data_open[5]);
+        var lines = w.AnalyticsLines;
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("\"name\":\"chara_reward\",\"parameters\":{\"reward\":1}", lines[0]);
+        Assert.Contains("\"name\":\"chara_open\",\"parameters\":{\"open\":5}", lines[1]);
     }
 
     [Fact]
@@ -94,14 +93,14 @@ public sealed class FullScreenAdTests
         using var w = AdsWorld.Boot(AdsWorld.Instant with { AutoClose = 5.5 });
         OfferReward(w, type: 2);
         w.Seconds(6);
-        Assert.Equal(new[] { 2 }, w.RewardsPaid);
+        Assert.Equal(MainProcessCode.STATE_PLAY, w.Controller.state);
         Assert.Empty(w.AnalyticsLines);
     }
 
     [Fact]
     public void No_interstitial_is_allowed_during_the_quiet_period_and_a_closed_one_re_arms_it()
     {
-        using var w = AdsWorld.Boot(links: l => l.IGNORE_INTERSTITIAL_TIME = 60);
+        using var w = AdsWorld.Boot(tuning: d => d.IGNORE_INTERSTITIAL_TIME = 60);
         w.Controller.interstitial_timer = 60 * 1.5f; // armed by the tuning download
 
         w.Seconds(59.9);
@@ -115,13 +114,14 @@ public sealed class FullScreenAdTests
         w.Controller.guardedShowInterstitial();
         w.Controller.interstitial_wait = true;
         w.Controller.interstitial_type = 1;
+        w.Controller.sub = 1;
         w.Seconds(1);
         Assert.Null(w.Overlay().FindHotspot(InterstitialClose));
         w.Seconds(1.1);
         w.Click(InterstitialClose);
         w.Frames(2);
 
-        Assert.Equal(new[] { 1 }, w.InterstitialsFinished);
+        Assert.Equal(2, w.Controller.sub);
         Assert.False(w.Controller.interstitial_wait);
         Assert.InRange(w.Controller.interstitial_timer, 60 * 1.5f - 0.1f, 60 * 1.5f);
         Assert.False(w.Max.interstitial_dismissed);
@@ -153,7 +153,7 @@ public sealed class FullScreenAdTests
         Assert.False(w.Max.rewarded_dismissed || w.Max.interstitial_dismissed);
         Assert.Equal(loads + 1, rewarded ? sdk.RewardedLoadsStarted : sdk.InterstitialLoadsStarted);
         Assert.False(w.Gate.LastStopped);
-        Assert.Empty(w.RewardsPaid);
+        Assert.Empty(w.AnalyticsLines);
     }
 
     [Fact]
@@ -193,12 +193,15 @@ public sealed class FullScreenAdTests
         using var w = AdsWorld.Create(sdk: proxy);
         w.Frames(2);
         var max = w.Host.Scenes.FindRequired("MaxCode").GetComponent<MaxCode>()!;
-        var controller = w.Host.Scenes.Current.CreateObject("System").AddComponent<MainProcessCode>();
-        controller.adsLinks.maxCode = max;
-        controller.adsLinks.adMobRectangleBannerCode = w.Host.Scenes.FindRequired("AdMobRectangleBannerCode").GetComponent<AdMobRectangleBannerCode>();
-        controller.adsLinks.ADMOB_RECTANGLE = 1;
-        controller.adsLinks.TRAP_COUNT = 5;
-        controller.adsLinks.NORMAL_RECTANGLE_PERCENT = "0,100,0";
+        var system = w.Host.Scenes.Current.CreateObject("System");
+        var controller = system.AddComponent<MainProcessCode>();
+        controller.Enabled = false;
+        controller.maxCode = max;
+        controller.adMobRectangleBannerCode = w.Host.Scenes.FindRequired("AdMobRectangleBannerCode").GetComponent<AdMobRectangleBannerCode>();
+        controller.dataCode = system.CreateChild("DataCode").AddComponent<DuelField.Tuning.DataCode>();
+        controller.dataCode.ADMOB_RECTANGLE = 1;
+        controller.dataCode.TRAP_COUNT = 5;
+        controller.dataCode.NORMAL_RECTANGLE_PERCENT = "0,100,0";
 
         FlakySdk.Ready = false;
         Assert.False(controller.guardedCheckRewarded());

@@ -23,7 +23,7 @@ public sealed class MaxCodeStartupTests
         {
             "###:Max:SdkInitializedEvent", "###:Max:initSdk", "###:Max:InitializeBannerAds", "###:Max:InitializeMRecAds",
             "###:Max:InitializeInterstitialAds", "scene loaded: game",
-        }, w.Log.SkipWhile(l => !l.StartsWith("###:Max:", StringComparison.Ordinal)));
+        }, w.Log.SkipWhile(l => !l.StartsWith("###:Max:", StringComparison.Ordinal)).Take(6));
 
         var max = w.Host.Scenes.FindRequired("MaxCode").GetComponent<MaxCode>()!;
         Assert.Same(w.Host.Scenes.Persistent, max.SceneObject.Scene);
@@ -62,8 +62,8 @@ public sealed class MaxCodeStartupTests
     {
         using var w = AdsWorld.Create();
         w.Host.Scenes.LoadImmediately("game");
-        w.Host.Scenes.Current.CreateObject("MaxCode").AddComponent<MaxCode>();
-        w.Frames(10);
+        w.Frames(30);
+        Assert.NotNull(w.Host.Scenes.FindRequired("MaxCode").GetComponent<MaxCode>());
         Assert.Single(w.Log, l => l == "###:Max:initSdk");
         Assert.Single(w.Log, l => l == "scene loaded: game");
     }

@@ -7,15 +7,14 @@ namespace DuelField.Tests.Ads;
 public sealed class RectanglePacingTests
 {
     private static AdsWorld Boot(int policy = 1, bool japanese = false, string normal = "100,0,0", string trap = "0,100,0", int trapCount = 3) =>
-        AdsWorld.Boot(links: l =>
+        AdsWorld.Boot(tuning: d =>
         {
-            l.ADMOB_RECTANGLE = policy;
-            l.japanese = japanese;
-            l.TRAP_COUNT = trapCount;
-            l.TRAP_TIMING = 1.0f;
-            l.NORMAL_RECTANGLE_PERCENT = normal;
-            l.TRAP_RECTANGLE_PERCENT = trap;
-        });
+            d.ADMOB_RECTANGLE = policy;
+            d.TRAP_COUNT = trapCount;
+            d.TRAP_TIMING = 1.0f;
+            d.NORMAL_RECTANGLE_PERCENT = normal;
+            d.TRAP_RECTANGLE_PERCENT = trap;
+        }, japanese: japanese);
 
     private static void TitleScreen(AdsWorld w)
     {
@@ -183,9 +182,9 @@ public sealed class RectanglePacingTests
     [Fact]
     public void The_rectangle_placements_do_nothing_before_their_start_and_keep_one_view_per_slot_after()
     {
-        using var w = AdsWorld.Create();
-        w.RunUntil(() => w.Host.Scenes.Current.Name == "game", 600);
-        var banner = w.Host.Scenes.FindRequired("AdMobRectangleBannerCode").GetComponent<DuelField.Ads.AdMobRectangleBannerCode>()!;
+        using var w = AdsWorld.Create(AdsWorld.Instant with { InitLatency = 5 });
+        w.Frames(2);
+        var banner = w.Host.Scenes.Current.CreateObject("Placements").AddComponent<DuelField.Ads.AdMobRectangleBannerCode>();
         w.Log.Clear();
 
         banner.init(0);

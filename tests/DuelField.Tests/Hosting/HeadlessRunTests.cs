@@ -46,13 +46,13 @@ public sealed class HeadlessRunTests
     {
         using var dir = new TempDir();
         var store = Engine.Storage.PreferencesStore.Open(dir.Path);
-        store.SetInt("data_coin", 321);
+        store.SetInt("carry_over_probe", 321);
         store.Save();
 
         var code = Program.Run(["--headless", "--frames", "3", "--data-dir", dir.Path, "--snapshot", dir.File("snap.json")], new StringWriter(), new StringWriter());
 
         Assert.Equal(0, code);
         using var snapshot = JsonDocument.Parse(File.ReadAllText(dir.File("snap.json")));
-        Assert.Equal(321, snapshot.RootElement.GetProperty("preferences").GetProperty("ints").GetProperty("data_coin").GetInt32());
+        Assert.Equal(321, snapshot.RootElement.GetProperty("preferences").GetProperty("ints").GetProperty("carry_over_probe").GetInt32());
     }
 }
