@@ -90,9 +90,12 @@ public sealed class AdScreenshotTests
                 w.Controller.popup_sift = 1;
                 w.Controller.initResult();
                 w.Controller.setStatus();
+                w.Controller.invoke_late_result_open();
                 w.Controller.clearTimeRectangleStep();
             });
-            s.Then(() => true, shoot);
+            var opened = 0L;
+            s.Then(() => true, () => opened = w.Host.Clock.FrameCount);
+            s.Then(() => w.Host.Clock.FrameCount > opened + 60, shoot);
         });
         // 300 × 250 units at 1.5 pixels each, bottom centre: the second network's blue inside, the game above.
         Assert.Equal((40, 80, 170), Pixel(png, 60, 960 - 375 + 110));
