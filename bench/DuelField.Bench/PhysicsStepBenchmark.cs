@@ -83,6 +83,7 @@ public class PhysicsStepBenchmark
         _step++;
     }
 
+    /// <summary>The solver's share: the same world stepped by Jitter alone, without the engine's sync, hooks and contacts.</summary>
     [Benchmark]
     public void JitterOnly() => _world.Jitter.Step(0.02f, false);
 
