@@ -1,3 +1,5 @@
+using DuelField.Engine.Services.Ads;
+
 namespace DuelField;
 
 /// <summary>
@@ -41,6 +43,9 @@ public sealed record GameOptions
 
     /// <summary>Host (and port) of the tracking endpoint instead of the embedded loopback host.</summary>
     public string? TrackingHost { get; init; }
+
+    /// <summary>Behaviour of the advertising stand-ins (<c>--ads</c>).</summary>
+    public AdStandInSettings Ads { get; init; } = AdStandInSettings.Default;
 
     /// <summary>The system language as a code ("ja", "en"); null asks the operating system.</summary>
     public string? Lang { get; init; }

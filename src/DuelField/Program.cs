@@ -108,6 +108,8 @@ internal sealed class GameCommandLine
     public readonly Option<string> TrackingHost = new("--tracking-host") { Description = "HOST[:PORT] of the tracking endpoint (https); default: the embedded loopback host.", HelpName = "HOST" };
     public readonly Option<string> Lang = new("--lang") { Description = "System language code (for example ja or en) instead of the OS locale.", HelpName = "CODE" };
 
+    public readonly Option<string> Ads = new("--ads") { Description = "Behaviour of the advertising stand-ins as key=value pairs (" + Engine.Services.Ads.AdStandInSettings.Keys + "), e.g. fill=1,latency=0.5,offline=0,displayfail=0.", HelpName = "SETTINGS" };
+
     public readonly Argument<string> PrefsStressDir = new("dir");
     public readonly Command PrefsStress;
 
@@ -120,6 +122,7 @@ internal sealed class GameCommandLine
         Root.Options.Add(Url);
         Root.Options.Add(ConsentRegion);
         Root.Options.Add(TrackingHost);
+        Root.Options.Add(Ads);
         Root.Options.Add(Lang);
         PrefsStress = new Command("prefs-stress", "Test aid: save the store in DIR in a loop until killed.") { Hidden = true };
         PrefsStress.Arguments.Add(PrefsStressDir);
@@ -162,6 +165,14 @@ internal sealed class GameCommandLine
             {
                 errors.Add($"--window expects WxH with 1 to 8192 pixels each (for example 540x960), got '{size}'.");
             }
+        }
+        if (Engine.Services.Ads.AdStandInSettings.TryParse(parse.GetValue(Ads), out var ads, out var adsError))
+        {
+            options = options with { Ads = ads };
+        }
+        else
+        {
+            errors.Add($"--ads: {adsError}.");
         }
         return options;
     }
