@@ -90,10 +90,8 @@ public sealed class AdMobRectangleBannerCode : Component
         }
     }
 
-    // TODO(merge): replace with AdMobAdRequestFactory.CreateAdRequest() from launch/, which reads the player's
-    // stored choice. Until then every request asks for non-personalised advertisements, the safe side.
-    private static AdRequest createAdRequest() =>
-        new AdRequest.Builder().AddExtra(AdRequestExtras.NonPersonalizedKey, "1").Build();
+    // Every request carries the player's stored tracking choice.
+    private static AdRequest createAdRequest() => Launch.AdMobAdRequestFactory.CreateAdRequest();
 
     private static bool IsPlacement(int index) => index is >= 0 and < PLACEMENT_COUNT;
 

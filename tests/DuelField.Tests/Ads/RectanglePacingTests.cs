@@ -203,7 +203,9 @@ public sealed class RectanglePacingTests
         }
         Assert.Equal(3, w.Ads.SecondNetwork.LiveViews.Count);
         Assert.All(banner.bannerView, v => Assert.False(v!.IsVisible));
-        Assert.All(banner.bannerView, v => Assert.True(v!.LastRequest!.IsNonPersonalized()));
+        // Each request follows the player's stored choice.
+        var declined = !DuelField.Launch.PrivacyTrackingConsentPrefs.TrackingApproved();
+        Assert.All(banner.bannerView, v => Assert.Equal(declined, v!.LastRequest!.IsNonPersonalized()));
         Assert.Equal(AdViewPosition.Centered, banner.bannerView[2]!.Position);
 
         banner.destroy(1);
