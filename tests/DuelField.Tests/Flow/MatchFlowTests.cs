@@ -175,10 +175,7 @@ public sealed class MatchFlowTests
     {
         using var game = Support.Flow.Title();
         var c = game.Controller;
-        c.state = STATE_RESULT;
-        c.sub = 0;
-        c.get_coin = winnings;
-        c.data_coin = coins;
+        game.ShowResult(winnings, coins);
         game.Tap(INPUT_BUTTON_NEXT);
         game.RunUntil(() => c.sub == 3, 10);
         var texts = new List<int>();
@@ -203,9 +200,7 @@ public sealed class MatchFlowTests
     {
         using var game = Support.Flow.Title();
         var c = game.Controller;
-        c.state = STATE_RESULT;
-        c.get_coin = 30;
-        c.data_coin = 99989;
+        game.ShowResult(30, 99989);
         game.Tap(INPUT_BUTTON_NEXT);
         var highest = 0;
         game.RunUntil(() =>
@@ -223,7 +218,7 @@ public sealed class MatchFlowTests
         using var game = Support.Flow.Title();
         var c = game.Controller;
         Assert.True(c.interstitial_timer > 0);
-        c.state = STATE_RESULT;
+        game.ShowResult(0, 0);
         game.Tap(INPUT_BUTTON_NEXT);
         Assert.Equal(1, c.sub);
         Assert.False(c.interstitial_wait);
@@ -236,8 +231,7 @@ public sealed class MatchFlowTests
     {
         using var game = Support.Flow.Title();
         var c = game.Controller;
-        c.state = STATE_RESULT;
-        c.get_coin = 10;
+        game.ShowResult(10, 0);
         c.reward_add_coin = 20;
         game.Tap(INPUT_BUTTON_REWARD);
         Assert.Equal((1, 0f), (c.sub, c.sub_timer));
@@ -250,8 +244,7 @@ public sealed class MatchFlowTests
     {
         using var game = Support.Flow.Title();
         var c = game.Controller;
-        c.state = STATE_RESULT;
-        c.get_coin = 10;
+        game.ShowResult(10, 0);
         c.reward_add_coin = 20;
         c.rewardFinish(0);
         Assert.Equal("+30", game.Text("UI/Result/anim/base/text_coin"));
@@ -313,9 +306,12 @@ public sealed class MatchFlowTests
         Assert.Equal((STATE_NEXT_ENEMY, 5), (c.state, c.sub));
         Assert.Equal(0f, game.Find("UI/tutorial_attack").Transform.Position.X);
         Assert.True(game.Find("UI/tutorial_attack/gauge/gauge_attack").ActiveSelf);
-        game.Tap(INPUT_BUTTON_START);
+        // A stale button press is no touch: only a finger down outside the buttons starts the bout.
+        game.Press(INPUT_BUTTON_START);
+        game.Frame();
         Assert.Equal(STATE_NEXT_ENEMY, c.state);
-        game.Tap(INPUT_DOWN);
+        game.Finger(Engine.Input.TouchPhase.Began, 0);
+        game.Frame();
         Assert.Equal(STATE_PLAY, c.state);
         Assert.True(c.IsInvoking("invoke_player_pm_active"));
         Assert.True(c.IsInvoking("invoke_enemy_pm_active"));

@@ -45,6 +45,7 @@ public sealed class TitleAndOfferTests
         var c = game.Controller;
         c.data_coin = game.Data.OPEN_COINS[5] - 1;
         c.chara_show = 5;
+        c.setStatus();
         var saves = game.CountLog("=== SAVE DATA ===");
         game.Tap(INPUT_BUTTON_GET);
         Assert.Equal((game.Data.OPEN_COINS[5] - 1, 0, 0), (c.data_coin, c.data_open[5], c.data_chara));
@@ -111,6 +112,8 @@ public sealed class TitleAndOfferTests
     {
         using var game = Support.Flow.Title();
         var c = game.Controller;
+        // The scene does not offer the button; a scene that does shows it on the title panel.
+        game.Find("UI/Intro/base/INPUT_BUTTON_TOURNAMENT").SetActive(true);
         game.Tap(INPUT_BUTTON_TOURNAMENT);
         Assert.Equal((STATE_INTRO, 1, 1), (c.state, c.current_enemy_max, c.enemy_num));
         game.StartBout();

@@ -1,4 +1,7 @@
+using System.Numerics;
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Input;
+using DuelField.Engine.Rendering;
 using DuelField.Engine.Net;
 using DuelField.Engine.Scenes;
 using DuelField.Engine.Services;
@@ -129,6 +132,57 @@ public sealed class TestGame : IDisposable
     }
 
     public int CountLog(string line) => Log.Count(l => l == line);
+
+    private ScriptedTouchSource Touches => Host.TouchSource as ScriptedTouchSource ?? (ScriptedTouchSource)(Host.TouchSource = new ScriptedTouchSource());
+
+    /// <summary>The active button named <paramref name="name"/> on screen, as the snapshot lists it.</summary>
+    public MainProcessCode.ButtonRect Button(string name) =>
+        Controller.activeButtons().FirstOrDefault(b => b.name == name)
+        ?? throw new Xunit.Sdk.XunitException($"No active button {name} on screen (state {Controller.state}/{Controller.sub}).");
+
+    /// <summary>
+    /// A finger pressed and lifted on the button's middle: two frames, as the input component recognises a tap. A
+    /// button still moving in with its pop-up is waited for, as a player waits for it to settle.
+    /// </summary>
+    public void TapButton(string name)
+    {
+        MainProcessCode.ButtonRect? last = null;
+        RunUntil(() =>
+        {
+            var now = Controller.activeButtons().FirstOrDefault(b => b.name == name);
+            var settled = now != null && now == last;
+            last = now;
+            return settled;
+        }, 240, "button " + name + " settled on screen");
+        var b = Button(name);
+        Touches.Then(TouchPhase.Began, b.center_x, b.center_y).Then(TouchPhase.Ended, b.center_x, b.center_y);
+        Frame();
+        Frame();
+    }
+
+    /// <summary>Screen pixels (origin bottom left) of a point of the interface in UI camera units.</summary>
+    public Vector2 ScreenOf(float worldX, float worldY)
+    {
+        var camera = Find("System/UI Camera").GetRequiredComponent<Camera>();
+        var p = camera.WorldToScreenPoint(new Vector3(worldX, worldY, 1000f));
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>A touch down and up on empty space (no button under it).</summary>
+    public void TapEmpty()
+    {
+        Finger(TouchPhase.Began, 0);
+        Frame();
+        Finger(TouchPhase.Ended, 0);
+        Frame();
+    }
+
+    /// <summary>The finger in the next frame at UI x <paramref name="worldX"/>, over empty space above the middle of the screen.</summary>
+    public void Finger(TouchPhase phase, float worldX)
+    {
+        var p = ScreenOf(worldX, 0.9f);
+        Touches.Then(phase, p.X, p.Y);
+    }
 
     public void Dispose()
     {

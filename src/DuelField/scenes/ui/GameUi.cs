@@ -94,7 +94,7 @@ public static class GameUi
         Button(bases, "INPUT_BUTTON_NEXT", 1.7f, 0.42f, UiArt.Grey, "NEXT STAGE \u25B6", -0.35f, -2.3f, 0.2f);
         var setting = IconButton(bases, "INPUT_BUTTON_SETTING", UiArt.Gear(0.62f, Color.White), 0.62f, -2.38f, 4.5f);
         setting.Transform.LocalPosition += new Vector3(0, 0, -0.05f);
-        var single = Button(bases, "INPUT_BUTTON_TOURNAMENT", 1.5f, 0.42f, UiArt.Purple, "1 VS 1", 1.9f, -2.32f, 0.2f);
+        var single = Button(bases, "INPUT_BUTTON_TOURNAMENT", 1.15f, 0.42f, UiArt.Purple, "1 VS 1", -2.05f, -2.3f, 0.2f);
         single.SetActive(false);
 
         var cc = Node(bases, "cc", 0, -3.55f);
