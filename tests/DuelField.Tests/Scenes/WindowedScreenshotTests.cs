@@ -76,8 +76,17 @@ public sealed class WindowedScreenshotTests
         var (rx, ry) = Pixel(game, 0, game.Find("UI/Result").Transform.Position.Y);
         Assert.True(result.Share(rx - 180, ry - 120, rx + 180, ry + 120, UiArt.Paper) > 0.3, "the result card");
 
-        // The rest of the row, to the chest.
-        c.enemy_dead = false;
+        // A stage that offers a character after its row (the water pier), played to the chest as the duel would end it.
+        game.RunUntil(() => c.state == STATE_NEXT_ENEMY, 200);
+        c.data_stage = 2;
+        c.next2();
+        Assert.Equal(1, game.Data.CLEAR_TO_NEW_CHARA_STAGES[2]);
+        if (c.new_chara_index == -1)
+        {
+            // A build whose stage set-up picks no character yet: the offer as the set-up would make it.
+            c.new_chara_index = 4;
+        }
+        game.TapButton("INPUT_BUTTON_START");
         while (c.state != STATE_FINISH_MOVE)
         {
             if (c.state == STATE_PLAY && c.sub == 2)
@@ -86,15 +95,12 @@ public sealed class WindowedScreenshotTests
             }
             else if (c.state == STATE_RESULT && c.sub == 0)
             {
-                game.Frames(70);
                 game.TapButton("INPUT_BUTTON_NEXT");
                 c.enemy_dead = false;
             }
             else if (c.state == STATE_NEXT_ENEMY && c.sub == 5)
             {
-                game.Finger(TouchPhase.Began, 0);
-                game.Frame();
-                game.Finger(TouchPhase.Ended, 0);
+                game.TapEmpty();
             }
             game.Frame();
         }
@@ -102,14 +108,10 @@ public sealed class WindowedScreenshotTests
         game.Frames(140);
         w.Screenshot("finish_chest");
 
-        c.new_chara_index = 4;
         game.RunUntil(() => c.state == STATE_RESULT && c.sub == 0, 400);
-        c.finish = true;
-        game.Frames(40);
-        c.state = STATE_RESULT;
-        c.sub = 5;
-        c.sub_timer = 0;
-        game.RunUntil(() => c.state == STATE_NEW_CHARA, 10);
+        game.TapButton("INPUT_BUTTON_NEXT");
+        game.RunUntil(() => c.state == STATE_NEW_CHARA, 200, "the new-character offer");
+        Assert.NotEqual(-1, c.new_chara_index);
         game.Frames(40);
         var offer = w.Screenshot("new_chara_offer");
         var reward = game.Button("INPUT_BUTTON_REWARD");
