@@ -1,3 +1,5 @@
+using DuelField.Engine.Services.Ads;
+
 namespace DuelField;
 
 /// <summary>
@@ -32,6 +34,9 @@ public sealed record GameOptions
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
     public string? SnapshotPath { get; init; }
+
+    /// <summary>Behaviour of the advertising stand-ins (<c>--ads</c>).</summary>
+    public AdStandInSettings Ads { get; init; } = AdStandInSettings.Default;
 
     /// <summary>The system language as a code ("ja", "en"); null asks the operating system.</summary>
     public string? Lang { get; init; }

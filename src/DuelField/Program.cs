@@ -105,6 +105,8 @@ internal sealed class GameCommandLine
     public readonly Option<string> Snapshot = new("--snapshot") { Description = "At exit, write the preferences store and the game's status to FILE as one JSON object.", HelpName = "FILE" };
     public readonly Option<string> Lang = new("--lang") { Description = "System language code (for example ja or en) instead of the OS locale.", HelpName = "CODE" };
 
+    public readonly Option<string> Ads = new("--ads") { Description = "Behaviour of the advertising stand-ins as key=value pairs (" + Engine.Services.Ads.AdStandInSettings.Keys + "), e.g. fill=1,latency=0.5,offline=0,displayfail=0.", HelpName = "SETTINGS" };
+
     public readonly Argument<string> PrefsStressDir = new("dir");
     public readonly Command PrefsStress;
 
@@ -114,6 +116,7 @@ internal sealed class GameCommandLine
         {
             Window, Headless, Frames, Seed, DataDir, TuningUrl, Scene, Screenshot, LogLevel, Record, Replay, Snapshot,
         };
+        Root.Options.Add(Ads);
         Root.Options.Add(Lang);
         PrefsStress = new Command("prefs-stress", "Test aid: save the store in DIR in a loop until killed.") { Hidden = true };
         PrefsStress.Arguments.Add(PrefsStressDir);
@@ -153,6 +156,14 @@ internal sealed class GameCommandLine
             {
                 errors.Add($"--window expects WxH with 1 to 8192 pixels each (for example 540x960), got '{size}'.");
             }
+        }
+        if (Engine.Services.Ads.AdStandInSettings.TryParse(parse.GetValue(Ads), out var ads, out var adsError))
+        {
+            options = options with { Ads = ads };
+        }
+        else
+        {
+            errors.Add($"--ads: {adsError}.");
         }
         return options;
     }

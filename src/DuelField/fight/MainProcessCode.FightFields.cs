@@ -1,6 +1,8 @@
 using System.Numerics;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
+using DuelField.Input;
+using DuelField.Tuning;
 
 namespace DuelField.Game;
 
@@ -80,4 +82,9 @@ public sealed partial class MainProcessCode
     public int enemy_dead_count;
     public float enemy_avoid_timer;
     public float enemy_free_timer;
+
+    // The links the fight reads every frame; start-up sets them before the first tick.
+    private DataCode fightData => dataCode ?? throw new InvalidOperationException("The tuning table is not linked.");
+    private InputCode fightInput => inputCode ?? throw new InvalidOperationException("The input component is not linked.");
+    private SceneObject fightCamera => objectCamera ?? throw new InvalidOperationException("The main camera is not linked.");
 }

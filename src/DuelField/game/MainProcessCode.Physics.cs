@@ -1,4 +1,5 @@
 using System.Numerics;
+using DuelField.Engine.Physics;
 
 namespace DuelField.Game;
 
@@ -7,9 +8,5 @@ public sealed partial class MainProcessCode
 {
     public static readonly Vector3 GRAVITY = new(0, -49.05f, 0);
 
-    private void applyGravity()
-    {
-        // TODO(lead): once the physics world lands, set its gravity here:
-        // SceneObject.Scene.GetSystem<PhysicsWorld>()?.Gravity = GRAVITY;
-    }
+    private void applyGravity() => PhysicsWorld.Of(SceneObject.Scene).Gravity = GRAVITY;
 }

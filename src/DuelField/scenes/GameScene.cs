@@ -61,6 +61,7 @@ public static class GameScene
         system.CreateChild("ConnectionCode").AddComponent<ConnectionCode>();
         var controller = system.CreateChild("MainProcessCode").AddComponent<MainProcessCode>();
         GameAssets.Assign(controller);
+        FightAssets.AssignTo(controller);
     }
 
     private static void BuildVideo(Scene scene)

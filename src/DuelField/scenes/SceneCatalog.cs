@@ -16,6 +16,7 @@ public static class SceneCatalog
         host.Scenes.Register(Main, MainScene.Build);
         host.Scenes.Register(Game, GameScene.Build);
         host.Scenes.Register(RenderDemoScene.Name, RenderDemoScene.Build);
+        host.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
     }
 }
 

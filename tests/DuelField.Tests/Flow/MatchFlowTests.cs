@@ -128,7 +128,11 @@ public sealed class MatchFlowTests
     [Fact]
     public void A_full_energy_push_against_opponent_0_of_a_row_of_5_knocks_off_three()
     {
-        using var game = Support.Flow.Title(d => d.STAGE_ENEMY_MAX[0] = 5);
+        using var game = Support.Flow.Title(d =>
+        {
+            d.STAGE_ENEMY_MAX[0] = 5;
+            Array.Clear(d.ENEMYS_BOSS5); // a row of five without bosses
+        });
         var c = game.Controller;
         c.data_stage = 0;
         c.next2();

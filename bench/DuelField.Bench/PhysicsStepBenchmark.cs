@@ -1,0 +1,102 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using DuelField.Engine.Animation;
+using DuelField.Engine.Hosting;
+using DuelField.Engine.Physics;
+using DuelField.Engine.Rigs;
+using DuelField.Engine.Scenes;
+using DuelField.Scenes.Fighters;
+
+namespace DuelField.Bench;
+
+/// <summary>
+/// One physics step of a busy stage: 12 active fighter rigs (six duels, one of them pushing every step) and 48
+/// coins tossed over the platforms, at the game's gravity, single-threaded. Run:
+/// <c>dotnet run -c Release --project bench/DuelField.Bench -- --filter *PhysicsStep*</c>.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class PhysicsStepBenchmark
+{
+    private GameHost _host = null!;
+    private PhysicsWorld _world = null!;
+    private readonly List<RigidBody> _coins = new();
+    private StateAnimator _pusher = null!;
+    private int _step;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        PhysicsWarmUp.Run();
+        _host = new GameHost(7);
+        _host.Scenes.Register("bench", _ => { });
+        var scene = _host.Scenes.LoadImmediately("bench");
+        _world = PhysicsWorld.Of(scene);
+        _world.Gravity = new Vector3(0, -49.05f, 0);
+        for (var duel = 0; duel < 6; duel++)
+        {
+            var z = duel * 20f;
+            var stage = scene.CreateObject($"stage{duel}");
+            stage.Transform.Position = new Vector3(0, -2.3f, z);
+            stage.AddComponent<BoxCollider>().Size = new Vector3(24, 4, 10);
+            var player = scene.Instantiate(FighterTemplates.Character(duel));
+            player.Name = "player Root";
+            player.Transform.Position = new Vector3(-5, -0.3f, z);
+            player.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+            var enemy = scene.Instantiate(FighterTemplates.Character(duel + 6));
+            enemy.Name = "enemy Root";
+            enemy.Transform.Position = new Vector3(5, -0.3f, z);
+            if (duel == 0)
+            {
+                _pusher = player.GetComponentInChildren<StateAnimator>()!;
+            }
+        }
+        for (var i = 0; i < 48; i++)
+        {
+            var coin = scene.CreateObject($"coin{i}");
+            coin.Transform.Position = new Vector3(-8 + (i % 8) * 2f, 14 + (i / 8) * 1.5f, (i % 6) * 20f + 2f);
+            var rb = coin.AddComponent<RigidBody>();
+            rb.Mass = 0.2f;
+            coin.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.15f, 0.8f);
+            _coins.Add(rb);
+        }
+        // Settle the rigs and build their joints before measuring.
+        for (var i = 0; i < 100; i++)
+        {
+            Step();
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Shutdown();
+
+    [Benchmark]
+    public void Step()
+    {
+        // One fighter pushes back and forth, as in a duel: its pose changes every step.
+        _pusher.SetNormalizedTime(0.5f + 0.5f * MathF.Abs(MathF.Sin(_step * 0.05f)));
+        if (_step % 150 == 0)
+        {
+            Toss();
+        }
+        _world.Step();
+        _step++;
+    }
+
+    /// <summary>The solver's share: the same world stepped by Jitter alone, without the engine's sync, hooks and contacts.</summary>
+    [Benchmark]
+    public void JitterOnly() => _world.Jitter.Step(0.02f, false);
+
+    private void Toss()
+    {
+        var rng = _host.Rng;
+        for (var i = 0; i < _coins.Count; i++)
+        {
+            var rb = _coins[i];
+            rb.Position = new Vector3(-8 + (i % 8) * 2f, 14 + (i / 8) * 1.5f, (i % 6) * 20f + 2f);
+            rb.Velocity = Vector3.Zero;
+            rb.AddForce(new Vector3(rng.Range(-1f, 1f), 3f, rng.Range(-1f, 1f)), ForceMode.Impulse);
+            rb.AddTorque(new Vector3(rng.Range(-2f, 2f), rng.Range(-2f, 2f), rng.Range(-2f, 2f)), ForceMode.Impulse);
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using DuelField.Engine.Physics;
+using DuelField.Engine.Rigs;
+using DuelField.Engine.Scenes;
+
+namespace DuelField.Game;
+
+// Where the fight touches the physics world and the puppet rigs.
+public sealed partial class MainProcessCode
+{
+    /// <summary>Sets a fighter's puppet rig (its "RagdollRig" object): alive or dead, active (muscles under physics) or kinematic.</summary>
+    private static void fightSetRig(SceneObject? rigRoot, bool dead, bool kinematic)
+    {
+        var rig = rigRoot?.GetComponent<PuppetRig>();
+        if (rig == null)
+        {
+            return;
+        }
+        rig.State = dead ? PuppetState.Dead : PuppetState.Alive;
+        rig.Mode = kinematic ? PuppetMode.Kinematic : PuppetMode.Active;
+    }
+
+    /// <summary>An impulse (when given) and then a continuous torque for one step on every rigid body of a fighter.</summary>
+    private static void fightLaunchBodies(SceneObject fighter, Vector3? impulse, Vector3 torque)
+    {
+        foreach (var body in fighter.GetComponentsInChildren<RigidBody>())
+        {
+            if (impulse is { } j)
+            {
+                body.AddForce(j, ForceMode.Impulse);
+            }
+            body.AddTorque(torque);
+        }
+    }
+
+    /// <summary>The spin a kicked coin keeps at most, radians per second: the engine's usual cap on angular speed.</summary>
+    public const float COIN_MAX_SPIN = 7f;
+
+    /// <summary>Places a freshly copied coin's body and gives it an impulse and an impulse torque.</summary>
+    private static void fightKickBody(SceneObject coin, Vector3 position, Vector3 impulse, Vector3 torqueImpulse)
+    {
+        var body = coin.GetComponent<RigidBody>();
+        if (body == null)
+        {
+            return;
+        }
+        body.Position = position;
+        body.AddForce(impulse, ForceMode.Impulse);
+        body.AddTorque(torqueImpulse, ForceMode.Impulse);
+        // A light coin would spin as a blur from that impulse; keep the turn readable.
+        var spin = body.AngularVelocity;
+        if (spin.Length() > COIN_MAX_SPIN)
+        {
+            body.AngularVelocity = Vector3.Normalize(spin) * COIN_MAX_SPIN;
+        }
+    }
+}

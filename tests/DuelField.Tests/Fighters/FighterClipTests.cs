@@ -1,0 +1,82 @@
+using System.Numerics;
+using DuelField.Engine.Animation;
+using DuelField.Engine.Hosting;
+using DuelField.Engine.Scenes;
+using DuelField.Scenes.Fighters;
+
+namespace DuelField.Tests.Fighters;
+
+/// <summary>The clips as poses, without physics: model space of an unturned skeleton at the origin.</summary>
+public sealed class FighterClipTests : IDisposable
+{
+    private readonly GameHost _host = new(1);
+    private readonly StateAnimator _animator;
+    private readonly HumanoidSkeleton _skeleton;
+
+    public FighterClipTests()
+    {
+        _host.Scenes.Register("clips", _ => { });
+        var scene = _host.Scenes.LoadImmediately("clips");
+        var model = scene.CreateObject("model");
+        _skeleton = HumanoidSkeletonBuilder.Build(model);
+        _animator = model.AddComponent<StateAnimator>();
+        _animator.AddState(FighterClips.CreateAttack());
+        _animator.AddState(FighterClips.CreateJump());
+        _animator.AddState(FighterClips.CreateGet());
+        _animator.Speed = 0;
+    }
+
+    public void Dispose() => _host.Shutdown();
+
+    private Vector3 At(string state, float t, HumanBone bone)
+    {
+        _animator.Play(state, 0, t);
+        _animator.ApplyPose();
+        return _skeleton[bone]!.Position;
+    }
+
+    [Fact]
+    public void Attack_draws_back_rests_and_lunges_with_the_feet_planted()
+    {
+        var back = At("Attack", 0f, HumanBone.RightHand);
+        var rest = At("Attack", 0.5f, HumanBone.RightHand);
+        var full = At("Attack", 1f, HumanBone.RightHand);
+        Assert.True(back.Z < rest.Z && rest.Z < full.Z);
+        // Wrists in a guard before the chest at rest; at the full lunge the fists (0.42 beyond) reach past 8.
+        Assert.InRange(rest.Z, 2.2f, 3.2f);
+        Assert.True(full.Z + 0.42f > 7.5f, $"reach {full.Z}");
+        Assert.InRange(full.Y, 7.6f, 8.8f);
+        Assert.InRange(rest.Y, 7.6f, 8.8f);
+
+        foreach (var foot in new[] { HumanBone.LeftFoot, HumanBone.RightFoot })
+        {
+            var a = At("Attack", 0f, foot);
+            var b = At("Attack", 1f, foot);
+            Assert.True(Vector3.Distance(a, b) < 0.01f, $"{foot} moved");
+            Assert.InRange(a.Y, 0.5f, 0.6f);
+        }
+        // The lunge leans the head forward of the hips.
+        Assert.True(At("Attack", 1f, HumanBone.Head).Z > At("Attack", 1f, HumanBone.Hips).Z + 1.5f);
+    }
+
+    [Fact]
+    public void Jump_hops_off_the_ground_and_lands_in_the_guard()
+    {
+        var restHips = At("Attack", 0.5f, HumanBone.Hips);
+        var topHips = At("Jump", 0.42f, HumanBone.Hips);
+        var topFoot = At("Jump", 0.42f, HumanBone.LeftFoot);
+        Assert.True(topHips.Y > restHips.Y + 1.5f);
+        Assert.True(topFoot.Y > 1.5f);
+        Assert.True(topHips.Z > restHips.Z + 0.3f);
+        Assert.True(Vector3.Distance(At("Jump", 1f, HumanBone.Hips), restHips) < 0.05f);
+    }
+
+    [Fact]
+    public void Get_cheers_with_both_hands_above_the_head_and_loops()
+    {
+        var head = At("Get", 0.3f, HumanBone.Head);
+        Assert.True(At("Get", 0.3f, HumanBone.LeftHand).Y > head.Y);
+        Assert.True(At("Get", 0.3f, HumanBone.RightHand).Y > head.Y);
+        Assert.True(Vector3.Distance(At("Get", 0.3f, HumanBone.RightHand), At("Get", 1.3f, HumanBone.RightHand)) < 1e-3f);
+    }
+}
