@@ -25,6 +25,7 @@ public sealed class MatchFlowTests
         Assert.True(round.IsPlaying);
         Assert.Equal("logo_round", round.Current!.Clip.Name);
         Assert.Contains("### down check ###", game.Log);
+        Assert.Equal([("level_start", "level", (object)1)], game.Analytics.Events);
         Assert.True(game.Find("UI/Play").ActiveSelf);
         Assert.False(game.Find("UI/Intro/base/INPUT_BUTTON_START").ActiveSelf);
         // The fall is acted on only after the 2-second announcement.
@@ -51,7 +52,7 @@ public sealed class MatchFlowTests
         game.CloseResult();
         Assert.Equal(STATE_NEXT_ENEMY, c.state);
         game.NextOpponent();
-        Assert.DoesNotContain(game.Log.SkipWhile(l => l != "### down check ###").Skip(1), l => l == "round");
+        Assert.Single(game.Analytics.Events);
         Assert.Equal(STATE_PLAY, c.state);
         Assert.False(game.Find("UI/Round/anim").GetRequiredComponent<ClipPlayer>().IsPlaying);
     }

@@ -36,6 +36,7 @@ public sealed class TitleAndOfferTests
         Assert.False(game.Find("UI/Intro/base/cc/INPUT_BUTTON_GET").ActiveSelf);
         var prefs = game.Host.Prefs!;
         Assert.Equal((0, 1, 5), (prefs.GetInt("data_coin"), prefs.GetInt("data_open[5]"), prefs.GetInt("data_chara")));
+        Assert.Contains(("chara_open", "open", (object)5), game.Analytics.Events);
     }
 
     [Fact]
@@ -167,6 +168,7 @@ public sealed class TitleAndOfferTests
         var c = game.Controller;
         c.rewardFinish(1);
         Assert.Equal((1, 6, 2), (c.data_open[6], c.data_chara, c.sub));
+        Assert.Equal(("chara_open", "open", (object)6), game.Analytics.Events[^1]);
         Assert.Equal(1, game.Host.Prefs!.GetInt("data_open[6]"));
         var at = game.Host.Clock.Time;
         game.RunUntil(() => c.state == STATE_INTRO, 100);

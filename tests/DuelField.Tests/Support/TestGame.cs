@@ -2,6 +2,7 @@ using System.Numerics;
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Input;
 using DuelField.Engine.Rendering;
+using DuelField.Engine.Services.Ads;
 using DuelField.Engine.Net;
 using DuelField.Engine.Scenes;
 using DuelField.Engine.Services;
@@ -32,14 +33,23 @@ public sealed class TestGame : IDisposable
         string scene = "game",
         bool ownDataDir = true,
         string? tuningUrl = null,
-        RouteFault? fault = null)
+        RouteFault? fault = null,
+        AdStandInSettings? ads = null)
     {
         if (dataDir == null && ownDataDir)
         {
             dataDir = _ownedDataDir = Path.Combine(Path.GetTempPath(), "duelfield-tests", Guid.NewGuid().ToString("N"));
         }
         DataDir = dataDir;
-        Host = GameApp.CreateHost(new GameOptions { Headless = true, Lang = lang, DataDir = dataDir, TuningUrl = tuningUrl });
+        // Advertisements never fill unless a test asks for them: the flow then goes on as with none ready.
+        Host = GameApp.CreateHost(new GameOptions
+        {
+            Headless = true,
+            Lang = lang,
+            DataDir = dataDir,
+            TuningUrl = tuningUrl,
+            Ads = ads ?? new AdStandInSettings { Offline = true },
+        });
         Host.RethrowComponentExceptions = true;
         _log.AddRange(Host.Services.Get<EarlyLog>().Lines.Select(l => l.Text));
         Host.Log.AddSink(line =>
@@ -59,6 +69,7 @@ public sealed class TestGame : IDisposable
         }
         Host.Services.Register<IWallClock>(new FixedWallClock(new DateTime(2024, 3, 9, 7, 5, 4)));
         Host.Services.Register<IUrlOpener>(Opener);
+        Host.Services.Register<DuelField.Engine.Services.Analytics.IAnalyticsService>(Analytics);
         beforeLoad?.Invoke(Host);
         Host.Scenes.LoadImmediately(scene);
     }
@@ -69,6 +80,7 @@ public sealed class TestGame : IDisposable
     public LoopbackHttpHost Web => Host.Services.Get<LoopbackHttpHost>();
     public string? DataDir { get; }
     public RecordingUrlOpener Opener { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
 
     public string PrefsPath => Path.Combine(DataDir!, Engine.Storage.PreferencesStore.DefaultFileName);
 
