@@ -4,6 +4,8 @@ using DuelField.Engine.Hosting;
 using DuelField.Engine.Hosting.Recording;
 using DuelField.Engine.Net;
 using DuelField.Engine.Raylib;
+using DuelField.Engine.Services.Ads;
+using DuelField.Engine.Services.Analytics;
 using DuelField.Engine.Services;
 using DuelField.Engine.Storage;
 using DuelField.Scenes;
@@ -47,8 +49,21 @@ public static class GameApp
         host.Services.Register(StartEndpoints(host, options));
         host.Services.Register<IUrlOpener>(new DesktopUrlOpener(host.Log));
         SceneCatalog.RegisterAll(host);
+        DesktopAdStandIns.Install(host, options.Ads, options.Seed);
+        host.Services.Register<IAnalyticsService>(new FileAnalyticsService(log: host.Log));
         RegisterControllerServices(host, options);
+        Launch.LaunchSetup.Register(host, new Launch.LaunchSettings { TrackingHost = options.TrackingHost, ConsentRegion = options.ConsentRegion }, options.Url, options.StartScene);
         return host;
+    }
+
+    /// <summary>Points the analytics stand-in at its file in <paramref name="stateFolder"/>. Until then events stay in
+    /// memory, so hosts built for tests write nothing to disk.</summary>
+    public static void OpenAnalytics(GameHost host, string stateFolder)
+    {
+        if (host.Services.TryGet<IAnalyticsService>() is FileAnalyticsService analytics && analytics.Folder == null)
+        {
+            analytics.UseFolder(stateFolder);
+        }
     }
 
     /// <summary>The system language (--lang, else the OS locale) and the URL opener the game's links go through.</summary>
@@ -160,6 +175,7 @@ public static class GameApp
         }
         StandardOutputSink.Attach(host.Log, stdout);
         var logFile = LogFileSink.Attach(host.Log, folders.LogDir);
+        OpenAnalytics(host, folders.LogDir);
         host.Services.Get<EarlyLog>().Replay(host.Log);
         host.Log.Info($"duelfield: seed {options.Seed}, saves in '{folders.DataDir}', log in '{logFile?.FilePath ?? "(none)"}'");
         host.Log.Info($"tuning file: {host.Services.Get<GameOptions>().TuningUrl}");
@@ -258,6 +274,10 @@ public static class GameApp
             host.TouchSource = recorder;
             host.AddShutdownHook(recorder.Dispose);
         }
+        if (host.TouchSource != null)
+        {
+            host.TouchSource = host.Services.Get<AdOverlay>().Gate(host.TouchSource);
+        }
         HeadlessDriver.Run(host, frames, HeadlessDriver.DefaultFrameSeconds, deltaForFrame);
     }
 
@@ -268,12 +288,13 @@ public static class GameApp
         {
             maxFrames = maxFrames > 0 ? Math.Min(maxFrames, replay.Frames.Count) : replay.Frames.Count;
         }
-        var driver = new RaylibWindowDriver(host, new WindowOptions(options.WindowWidth, options.WindowHeight)
+        var window = new WindowOptions(options.WindowWidth, options.WindowHeight)
         {
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfterFrames = options.ScreenshotPath != null ? (maxFrames > 0 ? maxFrames : 60) : 0,
             MaxFrames = options.ScreenshotPath == null ? maxFrames : 0,
-        });
+        };
+        var driver = new RaylibWindowDriver(host, window);
         var source = host.TouchSource ?? driver.MouseSource;
         if (replay != null)
         {
@@ -287,7 +308,8 @@ public static class GameApp
             host.AddShutdownHook(recorder.Dispose);
             source = recorder;
         }
-        host.TouchSource = source;
-        driver.Run();
+        // Touches reach the advertisements first; the overlay is drawn over the scene.
+        host.TouchSource = host.Services.Get<AdOverlay>().Gate(source);
+        driver.Run(() => new AdOverlayRenderer { Fonts = window.Fonts });
     }
 }

@@ -1,3 +1,5 @@
+using DuelField.Engine.Services.Ads;
+
 namespace DuelField;
 
 /// <summary>
@@ -32,6 +34,18 @@ public sealed record GameOptions
     public string? RecordPath { get; init; }
     public string? ReplayPath { get; init; }
     public string? SnapshotPath { get; init; }
+
+    /// <summary>The launch URL: "duelfield://…?query" or a bare query (the platform's opening address).</summary>
+    public string? Url { get; init; }
+
+    /// <summary>The embedded tracking endpoint answers as for a region where consent must be asked.</summary>
+    public bool ConsentRegion { get; init; }
+
+    /// <summary>Host (and port) of the tracking endpoint instead of the embedded loopback host.</summary>
+    public string? TrackingHost { get; init; }
+
+    /// <summary>Behaviour of the advertising stand-ins (<c>--ads</c>).</summary>
+    public AdStandInSettings Ads { get; init; } = AdStandInSettings.Default;
 
     /// <summary>The system language as a code ("ja", "en"); null asks the operating system.</summary>
     public string? Lang { get; init; }

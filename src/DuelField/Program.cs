@@ -107,6 +107,9 @@ internal sealed class GameCommandLine
     public readonly Option<string> Record = new("--record") { Description = "Write every frame's real delta time, touches and focus, and the frame each download ended at, to FILE as JSON lines.", HelpName = "FILE" };
     public readonly Option<string> Replay = new("--replay") { Description = "Feed a recorded session back instead of the mouse, downloads ending at their recorded frames (headless: with its frame times too).", HelpName = "FILE" };
     public readonly Option<string> Snapshot = new("--snapshot") { Description = "At exit, write the preferences store and the game's status to FILE as one JSON object.", HelpName = "FILE" };
+    public readonly Option<string> Url = new("--url") { Description = "Open as through a launch address: duelfield://open?optout=1, or a bare query optout=1.", HelpName = "URL" };
+    public readonly Option<bool> ConsentRegion = new("--consent-region") { Description = "The embedded tracking endpoint answers as for a region where consent is asked (the dialog shows)." };
+    public readonly Option<string> TrackingHost = new("--tracking-host") { Description = "HOST[:PORT] of the tracking endpoint (https); default: the embedded loopback host.", HelpName = "HOST" };
     public readonly Option<string> Lang = new("--lang") { Description = "System language code (for example ja or en) instead of the OS locale.", HelpName = "CODE" };
 
     public readonly Option<double?> Autoplay = new("--autoplay")
@@ -116,6 +119,7 @@ internal sealed class GameCommandLine
         Arity = ArgumentArity.ZeroOrOne,
     };
     public readonly Option<string> Trace = new("--trace") { Description = "Write the match flow's moments (bouts, coins, stages) to FILE as JSON lines.", HelpName = "FILE" };
+    public readonly Option<string> Ads = new("--ads") { Description = "Behaviour of the advertising stand-ins as key=value pairs (" + Engine.Services.Ads.AdStandInSettings.Keys + "), e.g. fill=1,latency=0.5,offline=0,displayfail=0.", HelpName = "SETTINGS" };
 
     public readonly Argument<string> PrefsStressDir = new("dir");
     public readonly Command PrefsStress;
@@ -126,6 +130,10 @@ internal sealed class GameCommandLine
         {
             Window, Headless, Frames, Seed, DataDir, TuningUrl, Scene, Screenshot, LogLevel, Record, Replay, Snapshot,
         };
+        Root.Options.Add(Url);
+        Root.Options.Add(ConsentRegion);
+        Root.Options.Add(TrackingHost);
+        Root.Options.Add(Ads);
         Root.Options.Add(Lang);
         Root.Options.Add(Autoplay);
         Root.Options.Add(Trace);
@@ -162,6 +170,9 @@ internal sealed class GameCommandLine
             RecordPath = parse.GetValue(Record),
             ReplayPath = parse.GetValue(Replay),
             SnapshotPath = parse.GetValue(Snapshot),
+            Url = parse.GetValue(Url),
+            ConsentRegion = parse.GetValue(ConsentRegion),
+            TrackingHost = parse.GetValue(TrackingHost),
             Lang = parse.GetValue(Lang),
             Autoplay = parse.GetResult(Autoplay) != null ? parse.GetValue(Autoplay) ?? 1.0 : null,
             TracePath = parse.GetValue(Trace),
@@ -176,6 +187,14 @@ internal sealed class GameCommandLine
             {
                 errors.Add($"--window expects WxH with 1 to 8192 pixels each (for example 540x960), got '{size}'.");
             }
+        }
+        if (Engine.Services.Ads.AdStandInSettings.TryParse(parse.GetValue(Ads), out var ads, out var adsError))
+        {
+            options = options with { Ads = ads };
+        }
+        else
+        {
+            errors.Add($"--ads: {adsError}.");
         }
         return options;
     }
@@ -225,6 +244,14 @@ internal sealed class GameCommandLine
         if (o.Autoplay != null && o.ReplayPath != null)
         {
             errors.Add("--autoplay and --replay both want to drive the touch screen: choose one.");
+        }
+        if (!Engine.Services.LaunchUrl.TryGetQuery(o.Url, out _, out var urlError))
+        {
+            errors.Add($"--url: {urlError}.");
+        }
+        if (o.TrackingHost != null && !Launch.PrivacyTrackingDeveloperInfo.IsPlainAuthority(o.TrackingHost))
+        {
+            errors.Add($"--tracking-host expects a host name with an optional port, got '{o.TrackingHost}'.");
         }
         if (o.ReplayPath != null && !File.Exists(o.ReplayPath))
         {

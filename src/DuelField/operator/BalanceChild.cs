@@ -2,6 +2,7 @@ using System.Globalization;
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Storage;
 using DuelField.Engine.Net;
+using DuelField.Engine.Services.Ads;
 
 namespace DuelField.Operator;
 
@@ -19,6 +20,9 @@ public sealed record BalanceRunSpec
     public required string DataDir { get; init; }
     public required string TracePath { get; init; }
 
+    /// <summary>The device language the game believes in ("en", "ja"): it decides the rectangle advertisements' policy.</summary>
+    public string Lang { get; init; } = "en";
+
     /// <summary>Frames without reaching a new stage after which the run is abandoned as stuck.</summary>
     public long StuckFrames { get; init; } = 200_000;
 
@@ -32,6 +36,7 @@ public sealed record BalanceRunSpec
         "--data-dir", DataDir,
         "--trace", TracePath,
         "--stuck-frames", StuckFrames.ToString(CultureInfo.InvariantCulture),
+        "--lang", Lang,
     ];
 }
 
@@ -53,6 +58,7 @@ public static class BalanceChild
             DataDir = spec.DataDir,
             StartScene = "game",
             LogLevel = "warning",
+            Lang = spec.Lang,
         };
         var host = GameApp.CreateHost(options);
         // Failures inside the game go to standard error, where the parent keeps them with the run.
@@ -66,7 +72,8 @@ public static class BalanceChild
         // The embedded host serves the operator's file in place of the bundled one.
         host.Services.Get<LoopbackHttpHost>().Map(GameApp.TuningPath, _ => new LoopbackResponse(200, bytes));
         var player = new AutoplayPlayer(host, spec.Skill, spec.Seed);
-        host.TouchSource = player;
+        // Touches reach the advertisements drawn over the game first, as in every run of the game.
+        host.TouchSource = host.Services.TryGet<AdOverlay>() is { } overlay ? overlay.Gate(player) : player;
         var trace = FlowTrace.ToFile(host, spec.TracePath);
         var lastProgress = 0L;
         var finished = false;

@@ -25,11 +25,12 @@ public static class BalanceCommand
         var stages = new Option<string>("--stages") { Description = "Stage indexes A-B, 0 to 44 (default 0-44).", DefaultValueFactory = _ => "0-44" };
         var seed = new Option<ulong>("--seed") { Description = "Seed of the whole run; each run's seed is derived from it (default 1).", DefaultValueFactory = _ => 1UL };
         var outDir = new Option<string>("--out") { Description = "Folder of the report (default balance-report).", DefaultValueFactory = _ => "balance-report" };
+        var lang = new Option<string>("--lang") { Description = "Device language of the simulated players, en or ja (ja gets the rectangle and trap advertisements where the file says so; default en).", DefaultValueFactory = _ => "en" };
         var segment = new Option<int>("--segment") { Description = "Longest piece of a run one process plays (default 15 stages; 0 = whole range).", DefaultValueFactory = _ => 15 };
         var jobs = new Option<int>("--jobs") { Description = "Runs at the same time (default: one per core).", DefaultValueFactory = _ => Environment.ProcessorCount };
         var command = new RootCommand("Plays the campaign headless with the autoplay player and reports difficulty and economy per stage.")
         {
-            tuning, runs, skill, stages, seed, outDir, jobs, segment,
+            tuning, runs, skill, stages, seed, outDir, jobs, segment, lang,
         };
         var parse = command.Parse(args);
         if (args.Any(a => a is "--help" or "-h" or "-?"))
@@ -55,6 +56,11 @@ public static class BalanceCommand
         {
             problems.Add("--runs must be at least 1 for each skill");
         }
+        var language = parse.GetValue(lang)!;
+        if (Engine.Services.SystemLanguage.Normalize(language) == null)
+        {
+            problems.Add($"--lang expects a language code such as en or ja, got '{language}'");
+        }
         if (parse.GetValue(segment) < 0)
         {
             problems.Add("--segment must be 0 or more");
@@ -78,6 +84,7 @@ public static class BalanceCommand
             OutDir = parse.GetValue(outDir)!,
             Jobs = parse.GetValue(jobs),
             SegmentStages = parse.GetValue(segment),
+            Lang = language,
         };
         var interactive = ReferenceEquals(output, Console.Out) && !Console.IsOutputRedirected;
         return new BalanceRunner(settings, output, interactive).Run();
@@ -118,7 +125,8 @@ public static class BalanceCommand
         var dataDir = new Option<string>("--data-dir") { Required = true };
         var trace = new Option<string>("--trace") { Required = true };
         var stuck = new Option<long>("--stuck-frames") { DefaultValueFactory = _ => 200_000L };
-        var command = new RootCommand("One balance run (started by 'duelfield balance').") { skill, seed, stages, tuning, dataDir, trace, stuck };
+        var lang = new Option<string>("--lang") { DefaultValueFactory = _ => "en" };
+        var command = new RootCommand("One balance run (started by 'duelfield balance').") { skill, seed, stages, tuning, dataDir, trace, stuck, lang };
         var parse = command.Parse(args);
         if (parse.Errors.Count > 0 || !TryParseStages(parse.GetValue(stages) ?? "", out var first, out var last)
             || parse.GetValue(skill) is < 0 or > 1)
@@ -140,6 +148,7 @@ public static class BalanceCommand
             DataDir = parse.GetValue(dataDir)!,
             TracePath = parse.GetValue(trace)!,
             StuckFrames = parse.GetValue(stuck),
+            Lang = parse.GetValue(lang) ?? "en",
         }, output);
     }
 }

@@ -48,6 +48,9 @@ public sealed class BalanceReport
     /// <summary>Runs in all, over every skill.</summary>
     public required int Runs { get; init; }
 
+    /// <summary>Device language of the simulated players.</summary>
+    public string Lang { get; init; } = "en";
+
     /// <summary>Pieces each run was played in (each from a prepared store).</summary>
     public int Segments { get; init; } = 1;
     public required int Jobs { get; init; }
@@ -270,7 +273,7 @@ public sealed class BalanceReport
         md.Append("# Balance report\n\n");
         md.Append(CultureInfo.InvariantCulture, $"- Tuning file: `{TuningSource}`\n");
         md.Append(CultureInfo.InvariantCulture, $"- SHA-256: `{TuningSha256}`\n");
-        md.Append(CultureInfo.InvariantCulture, $"- Seed: {Seed}; runs: {Runs} ({string.Join(", ", Skills.Select(s => $"{s.Runs} at skill {Inv(s.Skill)}"))}); stages {FirstStage + 1}–{LastStage + 1} (indexes {FirstStage}–{LastStage}); skills: {string.Join(", ", Skills.Select(s => Inv(s.Skill)))}\n");
+        md.Append(CultureInfo.InvariantCulture, $"- Seed: {Seed}; runs: {Runs} ({string.Join(", ", Skills.Select(s => $"{s.Runs} at skill {Inv(s.Skill)}"))}); stages {FirstStage + 1}–{LastStage + 1} (indexes {FirstStage}–{LastStage}); skills: {string.Join(", ", Skills.Select(s => Inv(s.Skill)))}; device language: {Lang}\n");
         md.Append(CultureInfo.InvariantCulture, $"- Wall time: {Duration(WallSeconds)} with {Jobs} parallel runs; the runs' own time adds up to {Duration(SequentialSeconds)} (speed-up {(WallSeconds > 0 ? SequentialSeconds / WallSeconds : 0):0.0}×)\n");
         md.Append(CultureInfo.InvariantCulture, $"- Repeat: `{RepeatCommand}`\n\n");
         md.Append("Times are game seconds (the game clock runs 1.5× real time). Coins are per run that played the stage; \"with bonus\" includes rewarded-advertisement bonuses, \"without\" is what the result showed before the bonus. ");

@@ -27,6 +27,9 @@ public sealed record BalanceSettings
     /// </summary>
     public int SegmentStages { get; init; } = 15;
 
+    /// <summary>Device language of the simulated players.</summary>
+    public string Lang { get; init; } = "en";
+
     /// <summary>How a child is started: the program and the arguments before the child's own (null: this executable).</summary>
     public IReadOnlyList<string>? ChildCommand { get; init; }
 }
@@ -100,6 +103,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
                         DataDir = Path.Combine(workDir, name),
                         TracePath = Path.Combine(runsDir, name + ".jsonl"),
                         StuckFrames = settings.StuckFrames,
+                        Lang = settings.Lang,
                     };
                     specs.Add(spec);
                     runOf[spec] = (settings.Skills[k], r);
@@ -173,6 +177,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
             LastStage = settings.LastStage,
             Runs = settings.Runs,
             Segments = segments.Count,
+            Lang = settings.Lang,
             Jobs = Math.Min(settings.Jobs, specs.Count),
             WallSeconds = _clock.Elapsed.TotalSeconds,
             SequentialSeconds = runs.Sum(r => r.WallSeconds),
@@ -343,7 +348,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
             text.Append(" --tuning ").Append(settings.Tuning);
         }
         text.Append(CultureInfo.InvariantCulture, $" --runs {settings.Runs} --skill {string.Join(" ", settings.Skills.Select(s => s.ToString("0.##", CultureInfo.InvariantCulture)))}");
-        text.Append(CultureInfo.InvariantCulture, $" --stages {settings.FirstStage}-{settings.LastStage} --seed {settings.Seed} --segment {settings.SegmentStages} --out {settings.OutDir}");
+        text.Append(CultureInfo.InvariantCulture, $" --stages {settings.FirstStage}-{settings.LastStage} --seed {settings.Seed} --segment {settings.SegmentStages} --lang {settings.Lang} --out {settings.OutDir}");
         return text.ToString();
     }
 

@@ -13,7 +13,7 @@ public static class OperatorHooks
         }
         if (options.Autoplay is { } skill)
         {
-            // Set before the window driver starts, so it takes the place of the mouse.
+            // Set before the window driver starts, so it takes the place of the mouse (the advertisements' gate wraps it).
             host.TouchSource = new AutoplayPlayer(host, skill, options.Seed);
         }
     }

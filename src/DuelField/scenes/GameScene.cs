@@ -51,7 +51,8 @@ public static class GameScene
         ortho.NearClip = 0.3f;
         ortho.FarClip = 100f;
         ortho.ClearFlags = CameraClearFlags.DepthOnly;
-        ortho.CullingMask = 1 << Camera.UiLayer;
+        // The UI and any world object placed in its depth range: the offered character turning in its pop-up.
+        ortho.CullingMask = Camera.UiCameraCullingMask;
         ortho.Depth = 1;
         uiCamera.AddComponent<FixAspectFor2DCamera>();
 

@@ -1,15 +1,39 @@
+using System.Numerics;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
+using DuelField.Launch;
+using DuelField.Presentation;
 
 namespace DuelField.Scenes;
 
-/// <summary>Builds the scene "launcher".</summary>
+/// <summary>
+/// Builds the scene "launcher": a plain background, the UI camera the consent dialog is drawn with, and
+/// "AppLauncher" with the developer info asset and the dialog template. It shows nothing of its own.
+/// </summary>
 public static class LauncherScene
 {
     public static void Build(Scene scene)
     {
         var camera = scene.CreateObject("Main Camera");
-        camera.AddComponent<Camera>();
-        scene.CreateObject("SceneFlow").AddComponent(new LoadNextSceneCode { Next = "main" });
+        var main = camera.AddComponent<Camera>();
+        main.ClearFlags = CameraClearFlags.SolidColor;
+        main.BackgroundColor = Color.FromBytes(236, 240, 247);
+        main.CullingMask = 1 << Camera.WorldLayer;
+
+        var system = scene.CreateObject("System");
+        var uiCamera = system.CreateChild("UI Camera");
+        uiCamera.Layer = Camera.UiLayer;
+        uiCamera.Transform.Position = new Vector3(0, 0, 970f);
+        var ortho = uiCamera.AddComponent<Camera>();
+        ortho.Orthographic = true;
+        ortho.OrthographicSize = 5f;
+        ortho.NearClip = 0.3f;
+        ortho.FarClip = 100f;
+        ortho.ClearFlags = CameraClearFlags.DepthOnly;
+        ortho.CullingMask = 1 << Camera.UiLayer;
+        ortho.Depth = 1;
+        uiCamera.AddComponent<FixAspectFor2DCamera>();
+
+        scene.CreateObject("AppLauncher").AddComponent(new AppLauncher(LaunchSetup.DeveloperInfoFor(scene.Host), ConsentDialogTemplate.Create()));
     }
 }

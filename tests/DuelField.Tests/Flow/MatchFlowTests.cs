@@ -25,6 +25,7 @@ public sealed class MatchFlowTests
         Assert.True(round.IsPlaying);
         Assert.Equal("logo_round", round.Current!.Clip.Name);
         Assert.Contains("### down check ###", game.Log);
+        Assert.Equal([("level_start", "level", (object)1)], game.Analytics.Events);
         Assert.True(game.Find("UI/Play").ActiveSelf);
         Assert.False(game.Find("UI/Intro/base/INPUT_BUTTON_START").ActiveSelf);
         // The fall is acted on only after the 2-second announcement.
@@ -51,7 +52,7 @@ public sealed class MatchFlowTests
         game.CloseResult();
         Assert.Equal(STATE_NEXT_ENEMY, c.state);
         game.NextOpponent();
-        Assert.DoesNotContain(game.Log.SkipWhile(l => l != "### down check ###").Skip(1), l => l == "round");
+        Assert.Single(game.Analytics.Events);
         Assert.Equal(STATE_PLAY, c.state);
         Assert.False(game.Find("UI/Round/anim").GetRequiredComponent<ClipPlayer>().IsPlaying);
     }
@@ -179,10 +180,7 @@ public sealed class MatchFlowTests
     {
         using var game = Support.Flow.Title();
         var c = game.Controller;
-        c.state = STATE_RESULT;
-        c.sub = 0;
-        c.get_coin = winnings;
-        c.data_coin = coins;
+        game.ShowResult(winnings, coins);
         game.Tap(INPUT_BUTTON_NEXT);
         game.RunUntil(() => c.sub == 3, 10);
         var texts = new List<int>();
@@ -207,9 +205,7 @@ public sealed class MatchFlowTests
     {
         using var game = Support.Flow.Title();
         var c = game.Controller;
-        c.state = STATE_RESULT;
-        c.get_coin = 30;
-        c.data_coin = 99989;
+        game.ShowResult(30, 99989);
         game.Tap(INPUT_BUTTON_NEXT);
         var highest = 0;
         game.RunUntil(() =>
@@ -227,7 +223,7 @@ public sealed class MatchFlowTests
         using var game = Support.Flow.Title();
         var c = game.Controller;
         Assert.True(c.interstitial_timer > 0);
-        c.state = STATE_RESULT;
+        game.ShowResult(0, 0);
         game.Tap(INPUT_BUTTON_NEXT);
         Assert.Equal(1, c.sub);
         Assert.False(c.interstitial_wait);
@@ -240,8 +236,7 @@ public sealed class MatchFlowTests
     {
         using var game = Support.Flow.Title();
         var c = game.Controller;
-        c.state = STATE_RESULT;
-        c.get_coin = 10;
+        game.ShowResult(10, 0);
         c.reward_add_coin = 20;
         game.Tap(INPUT_BUTTON_REWARD);
         Assert.Equal((1, 0f), (c.sub, c.sub_timer));
@@ -254,8 +249,7 @@ public sealed class MatchFlowTests
     {
         using var game = Support.Flow.Title();
         var c = game.Controller;
-        c.state = STATE_RESULT;
-        c.get_coin = 10;
+        game.ShowResult(10, 0);
         c.reward_add_coin = 20;
         c.rewardFinish(0);
         Assert.Equal("+30", game.Text("UI/Result/anim/base/text_coin"));
@@ -317,9 +311,12 @@ public sealed class MatchFlowTests
         Assert.Equal((STATE_NEXT_ENEMY, 5), (c.state, c.sub));
         Assert.Equal(0f, game.Find("UI/tutorial_attack").Transform.Position.X);
         Assert.True(game.Find("UI/tutorial_attack/gauge/gauge_attack").ActiveSelf);
-        game.Tap(INPUT_BUTTON_START);
+        // A stale button press is no touch: only a finger down outside the buttons starts the bout.
+        game.Press(INPUT_BUTTON_START);
+        game.Frame();
         Assert.Equal(STATE_NEXT_ENEMY, c.state);
-        game.Tap(INPUT_DOWN);
+        game.Finger(Engine.Input.TouchPhase.Began, 0);
+        game.Frame();
         Assert.Equal(STATE_PLAY, c.state);
         Assert.True(c.IsInvoking("invoke_player_pm_active"));
         Assert.True(c.IsInvoking("invoke_enemy_pm_active"));

@@ -36,6 +36,7 @@ public sealed class TitleAndOfferTests
         Assert.False(game.Find("UI/Intro/base/cc/INPUT_BUTTON_GET").ActiveSelf);
         var prefs = game.Host.Prefs!;
         Assert.Equal((0, 1, 5), (prefs.GetInt("data_coin"), prefs.GetInt("data_open[5]"), prefs.GetInt("data_chara")));
+        Assert.Contains(("chara_open", "open", (object)5), game.Analytics.Events);
     }
 
     [Fact]
@@ -45,6 +46,7 @@ public sealed class TitleAndOfferTests
         var c = game.Controller;
         c.data_coin = game.Data.OPEN_COINS[5] - 1;
         c.chara_show = 5;
+        c.setStatus();
         var saves = game.CountLog("=== SAVE DATA ===");
         game.Tap(INPUT_BUTTON_GET);
         Assert.Equal((game.Data.OPEN_COINS[5] - 1, 0, 0), (c.data_coin, c.data_open[5], c.data_chara));
@@ -111,6 +113,8 @@ public sealed class TitleAndOfferTests
     {
         using var game = Support.Flow.Title();
         var c = game.Controller;
+        // The scene does not offer the button; a scene that does shows it on the title panel.
+        game.Find("UI/Intro/base/INPUT_BUTTON_TOURNAMENT").SetActive(true);
         game.Tap(INPUT_BUTTON_TOURNAMENT);
         Assert.Equal((STATE_INTRO, 1, 1), (c.state, c.current_enemy_max, c.enemy_num));
         game.StartBout();
@@ -164,6 +168,7 @@ public sealed class TitleAndOfferTests
         var c = game.Controller;
         c.rewardFinish(1);
         Assert.Equal((1, 6, 2), (c.data_open[6], c.data_chara, c.sub));
+        Assert.Equal(("chara_open", "open", (object)6), game.Analytics.Events[^1]);
         Assert.Equal(1, game.Host.Prefs!.GetInt("data_open[6]"));
         var at = game.Host.Clock.Time;
         game.RunUntil(() => c.state == STATE_INTRO, 100);

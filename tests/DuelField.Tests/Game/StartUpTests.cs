@@ -54,7 +54,7 @@ public sealed class StartUpTests
     public void A_headless_first_run_from_the_launcher_downloads_the_bundled_file_and_stores_the_first_run_defaults()
     {
         using var game = new TestGame(null, scene: "launcher");
-        game.RunUntil(() => game.Host.Scenes.Current.Name == "game", 10);
+        game.RunUntil(() => game.Host.Scenes.Current.Name == "game", 600);
         game.RunUntil(() => game.Controller.state == MainProcessCode.STATE_CONNECT, 5);
         game.ToTitle();
         var log = game.Log.ToList();
@@ -76,7 +76,9 @@ public sealed class StartUpTests
         {
             Assert.Equal(n == 0 ? 1 : 0, stored.GetInt($"data_open[{n}]", -1));
         }
-        Assert.Equal(24, stored.Count);
+        // The saved progress, and the tracking choice the launcher stored.
+        Assert.Equal(1, stored.GetInt(DuelField.Launch.PrivacyTrackingConsentPrefs.TrackingApprovedKey, -1));
+        Assert.True(stored.Count == 25, string.Join(",", stored.Keys));
     }
 
     [Fact]

@@ -182,7 +182,7 @@ public sealed class GameScenePathTests : IClassFixture<GameScenePathTests.Scene>
         Assert.Equal(970f, ui.Transform.Position.Z);
         Assert.Equal((0.3f, 100f), (camera.NearClip, camera.FarClip));
         Assert.True(camera.Draws(Camera.UiLayer));
-        Assert.False(camera.Draws(Camera.WorldLayer));
+        Assert.Equal(Camera.UiCameraCullingMask, camera.CullingMask);
         var main = _game.Find("Main Camera").GetRequiredComponent<Camera>();
         Assert.False(main.Orthographic);
         Assert.True(main.FarClip <= 500f);

@@ -19,11 +19,19 @@ public static class Flow
         return game;
     }
 
-    /// <summary>Presses <paramref name="code"/> for one tick.</summary>
+    /// <summary>
+    /// A player's tap for <paramref name="code"/>: a touch pressed and released on the button of that name (as the
+    /// input component recognises buttons), or on empty space for <see cref="DuelField.Input.InputCode.INPUT_DOWN"/>.
+    /// </summary>
     public static void Tap(this TestGame game, int code)
     {
-        game.Press(code);
-        game.Frame();
+        if (code == DuelField.Input.InputCode.INPUT_DOWN)
+        {
+            game.TapEmpty();
+            return;
+        }
+        var name = DuelField.Input.InputCode.Buttons.First(b => b.Value == code).Name;
+        game.TapButton(name);
     }
 
     /// <summary>From the title screen into a bout that can end (play state, sub-step 2).</summary>
@@ -69,6 +77,17 @@ public static class Flow
         }
         Assert.Equal(STATE_PLAY, c.state);
         game.RunUntil(() => c.sub == 2, 200);
+    }
+
+    /// <summary>Opens the result pop-up for <paramref name="winnings"/> as the clear state does, and lets it settle.</summary>
+    public static void ShowResult(this TestGame game, int winnings, int coins)
+    {
+        var c = game.Controller;
+        c.get_coin = winnings;
+        c.data_coin = coins;
+        c.initResult();
+        c.setStatus();
+        c.invoke_late_result_open();
     }
 
     public static string Text(this TestGame game, string path) => game.Find(path).GetRequiredComponent<UiText>().Text;

@@ -1,4 +1,8 @@
+using System.Numerics;
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Input;
+using DuelField.Engine.Rendering;
+using DuelField.Engine.Services.Ads;
 using DuelField.Engine.Net;
 using DuelField.Engine.Scenes;
 using DuelField.Engine.Services;
@@ -29,14 +33,23 @@ public sealed class TestGame : IDisposable
         string scene = "game",
         bool ownDataDir = true,
         string? tuningUrl = null,
-        RouteFault? fault = null)
+        RouteFault? fault = null,
+        AdStandInSettings? ads = null)
     {
         if (dataDir == null && ownDataDir)
         {
             dataDir = _ownedDataDir = Path.Combine(Path.GetTempPath(), "duelfield-tests", Guid.NewGuid().ToString("N"));
         }
         DataDir = dataDir;
-        Host = GameApp.CreateHost(new GameOptions { Headless = true, Lang = lang, DataDir = dataDir, TuningUrl = tuningUrl });
+        // Advertisements never fill unless a test asks for them: the flow then goes on as with none ready.
+        Host = GameApp.CreateHost(new GameOptions
+        {
+            Headless = true,
+            Lang = lang,
+            DataDir = dataDir,
+            TuningUrl = tuningUrl,
+            Ads = ads ?? new AdStandInSettings { Offline = true },
+        });
         Host.RethrowComponentExceptions = true;
         _log.AddRange(Host.Services.Get<EarlyLog>().Lines.Select(l => l.Text));
         Host.Log.AddSink(line =>
@@ -56,6 +69,7 @@ public sealed class TestGame : IDisposable
         }
         Host.Services.Register<IWallClock>(new FixedWallClock(new DateTime(2024, 3, 9, 7, 5, 4)));
         Host.Services.Register<IUrlOpener>(Opener);
+        Host.Services.Register<DuelField.Engine.Services.Analytics.IAnalyticsService>(Analytics);
         beforeLoad?.Invoke(Host);
         Host.Scenes.LoadImmediately(scene);
     }
@@ -66,6 +80,7 @@ public sealed class TestGame : IDisposable
     public LoopbackHttpHost Web => Host.Services.Get<LoopbackHttpHost>();
     public string? DataDir { get; }
     public RecordingUrlOpener Opener { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
 
     public string PrefsPath => Path.Combine(DataDir!, Engine.Storage.PreferencesStore.DefaultFileName);
 
@@ -129,6 +144,57 @@ public sealed class TestGame : IDisposable
     }
 
     public int CountLog(string line) => Log.Count(l => l == line);
+
+    private ScriptedTouchSource Touches => Host.TouchSource as ScriptedTouchSource ?? (ScriptedTouchSource)(Host.TouchSource = new ScriptedTouchSource());
+
+    /// <summary>The active button named <paramref name="name"/> on screen, as the snapshot lists it.</summary>
+    public MainProcessCode.ButtonRect Button(string name) =>
+        Controller.activeButtons().FirstOrDefault(b => b.name == name)
+        ?? throw new Xunit.Sdk.XunitException($"No active button {name} on screen (state {Controller.state}/{Controller.sub}).");
+
+    /// <summary>
+    /// A finger pressed and lifted on the button's middle: two frames, as the input component recognises a tap. A
+    /// button still moving in with its pop-up is waited for, as a player waits for it to settle.
+    /// </summary>
+    public void TapButton(string name)
+    {
+        MainProcessCode.ButtonRect? last = null;
+        RunUntil(() =>
+        {
+            var now = Controller.activeButtons().FirstOrDefault(b => b.name == name);
+            var settled = now != null && now == last;
+            last = now;
+            return settled;
+        }, 240, "button " + name + " settled on screen");
+        var b = Button(name);
+        Touches.Then(TouchPhase.Began, b.center_x, b.center_y).Then(TouchPhase.Ended, b.center_x, b.center_y);
+        Frame();
+        Frame();
+    }
+
+    /// <summary>Screen pixels (origin bottom left) of a point of the interface in UI camera units.</summary>
+    public Vector2 ScreenOf(float worldX, float worldY)
+    {
+        var camera = Find("System/UI Camera").GetRequiredComponent<Camera>();
+        var p = camera.WorldToScreenPoint(new Vector3(worldX, worldY, 1000f));
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>A touch down and up on empty space (no button under it).</summary>
+    public void TapEmpty()
+    {
+        Finger(TouchPhase.Began, 0);
+        Frame();
+        Finger(TouchPhase.Ended, 0);
+        Frame();
+    }
+
+    /// <summary>The finger in the next frame at UI x <paramref name="worldX"/>, over empty space above the middle of the screen.</summary>
+    public void Finger(TouchPhase phase, float worldX)
+    {
+        var p = ScreenOf(worldX, 0.9f);
+        Touches.Then(phase, p.X, p.Y);
+    }
 
     public void Dispose()
     {

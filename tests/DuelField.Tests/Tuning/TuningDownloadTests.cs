@@ -32,7 +32,8 @@ public sealed class TuningDownloadTests
         Assert.All(d.STAGE_TYPE, t => Assert.InRange(t, 0, 4));
         Assert.Equal("50,50,0", d.NORMAL_RECTANGLE_PERCENT);
         game.RunUntil(() => game.Controller.state == MainProcessCode.STATE_INTRO, 10);
-        Assert.Equal(60f * 1.5f, game.Controller.interstitial_timer, 3);
+        // Armed at the download's success; the advertising gate has counted it down since, a frame or two.
+        Assert.InRange(game.Controller.interstitial_timer, 60f * 1.5f - 0.1f, 60f * 1.5f);
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public static class GameUi
         Button(bases, "INPUT_BUTTON_NEXT", 1.7f, 0.42f, UiArt.Grey, "NEXT STAGE \u25B6", -0.35f, -2.3f, 0.2f);
         var setting = IconButton(bases, "INPUT_BUTTON_SETTING", UiArt.Gear(0.62f, Color.White), 0.62f, -2.38f, 4.5f);
         setting.Transform.LocalPosition += new Vector3(0, 0, -0.05f);
-        var single = Button(bases, "INPUT_BUTTON_TOURNAMENT", 1.5f, 0.42f, UiArt.Purple, "1 VS 1", 1.9f, -2.32f, 0.2f);
+        var single = Button(bases, "INPUT_BUTTON_TOURNAMENT", 1.15f, 0.42f, UiArt.Purple, "1 VS 1", -2.05f, -2.3f, 0.2f);
         single.SetActive(false);
 
         var cc = Node(bases, "cc", 0, -3.55f);
@@ -170,7 +170,8 @@ public static class GameUi
         var panel = Node(ui, "NewChara", 100, 0, Z - 0.4f);
         var anim = Node(panel, "anim");
         var bases = Node(anim, "base");
-        var card = Panel(bases, "card", 4.8f, 6.2f, UiArt.Paper, 0, 0.1f, 0.42f);
+        // The offered character turns at (0.15, -2, 980), feet about 2 below the middle: the buttons sit under it.
+        var card = Panel(bases, "card", 4.8f, 6.9f, UiArt.Paper, 0, -0.2f, 0.42f);
         card.Transform.LocalPosition += new Vector3(0, 0, 0.05f);
         var halo = UiArt.Tint(UiArt.Gold, 0.55f).WithAlpha(0.6f);
         var glow = Image(bases, "glow", UiArt.Circle(3.0f, halo, halo), 3.0f, 3.0f, 0, 0.5f);
@@ -178,12 +179,12 @@ public static class GameUi
         var ribbon = Panel(bases, "ribbon", 3.8f, 0.85f, UiArt.Purple, 0, 3.15f, 0.3f);
         Label(ribbon, "text", "NEW FIGHTER!", 0.42f, Color.White, 0, 0.04f, 3.6f);
 
-        var reward = Button(bases, "INPUT_BUTTON_REWARD", 3.6f, 0.8f, UiArt.Orange, null, 0, -1.85f);
+        var reward = Button(bases, "INPUT_BUTTON_REWARD", 3.6f, 0.8f, UiArt.Orange, null, 0, -2.5f);
         Image(reward, "ad", UiArt.AdBadge(0.46f), 0.46f, 0.46f, -1.3f, 0.03f);
         Label(reward, "text", "UNLOCK", 0.36f, Color.White, 0.25f, 0.03f, 2.6f);
-        var free = Button(bases, "INPUT_BUTTON_FREE", 3.6f, 0.8f, UiArt.Green, "UNLOCK FREE", 0, -1.85f, 0.34f);
+        var free = Button(bases, "INPUT_BUTTON_FREE", 3.6f, 0.8f, UiArt.Green, "UNLOCK FREE", 0, -2.5f, 0.34f);
         free.SetActive(false);
-        Button(bases, "INPUT_BUTTON_NEXT", 2.2f, 0.5f, UiArt.Grey, "NO, THANKS", 0, -2.62f, 0.22f);
+        Button(bases, "INPUT_BUTTON_NEXT", 2.2f, 0.5f, UiArt.Grey, "NO, THANKS", 0, -3.25f, 0.22f);
         bases.Transform.LocalScale = Vector3.Zero;
 
         UiKit.Clips(anim, PopOpen("new_chara_open"), PopClose("new_chara_close"));
