@@ -93,6 +93,12 @@ public sealed partial class AutoplayPlayer : ITouchSource
         var main = Controller();
         if (main == null || !main.StartedUp || Screen.UiCamera == null)
         {
+            // Before the game scene: the privacy consent dialog, when it shows, is declined. A program gives no
+            // consent on anyone's behalf; the game goes on the same either way.
+            if (Now >= _thinkUntil && Screen.UiCamera != null && Press("DisagreeButton", null))
+            {
+                return;
+            }
             Lift();
             return;
         }
@@ -286,7 +292,7 @@ public sealed partial class AutoplayPlayer : ITouchSource
     }
 
     /// <summary>Starts a tap on the named button; false when it is not on the screen (or the finger must come up first).</summary>
-    private bool Press(string button, string under)
+    private bool Press(string button, string? under)
     {
         var shape = Screen.FindButton(button, under);
         if (shape == null || Screen.TapPixel(shape) is not { } pixel)

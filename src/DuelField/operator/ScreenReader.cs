@@ -30,7 +30,9 @@ public sealed class ScreenReader(GameHost host)
         {
             if (_camera == null || !_camera.IsActiveAndEnabled || _camera.SceneObject.IsDestroyed)
             {
-                _camera = Host.Scenes.Find(UiCameraPath)?.GetComponent<Camera>();
+                // The game's UI camera, or in other scenes the topmost camera that draws the interface layer.
+                _camera = Host.Scenes.Find(UiCameraPath)?.GetComponent<Camera>()
+                    ?? Host.Components.OfType<Camera>().Where(c => c.IsActiveAndEnabled && c.Draws(Camera.UiLayer)).MaxBy(c => c.Depth);
             }
             return _camera;
         }
