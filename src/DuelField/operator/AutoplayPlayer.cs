@@ -38,9 +38,14 @@ public sealed partial class AutoplayPlayer : ITouchSource
     private int _lossStage = -1;
 
     public AutoplayPlayer(GameHost host, double skill, ulong seed)
+        : this(host, AutoplaySkill.For(skill), seed)
+    {
+    }
+
+    public AutoplayPlayer(GameHost host, AutoplaySkill skill, ulong seed)
     {
         _host = host;
-        Skill = AutoplaySkill.For(skill);
+        Skill = skill;
         _rng = new Rng(seed ^ SeedSalt);
         Screen = new ScreenReader(host);
         _hand = new DuelHand(Skill, _rng);

@@ -33,6 +33,12 @@ public sealed record AutoplaySkill
     /// <summary>Chance that a thrust is thrown while the opponent is not yielding.</summary>
     public double BadTiming { get; init; }
 
+    /// <summary>
+    /// Chance that a lunge is answered by thrusting into it rather than by drawing back. Drawing back is the instinct,
+    /// but the lunge reaches far enough to land anyway; a thrust that meets it first knocks the opponent back.
+    /// </summary>
+    public double CounterChance { get; init; }
+
     /// <summary>Chance of not reacting at all to an opponent's attack.</summary>
     public double Freeze { get; init; }
 
@@ -57,6 +63,7 @@ public sealed record AutoplaySkill
             MistimedThrust = clumsy * 0.5,
             BadTiming = clumsy * 0.4,
             Freeze = clumsy * 0.35,
+            CounterChance = level,
         };
     }
 

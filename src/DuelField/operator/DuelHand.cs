@@ -45,8 +45,8 @@ public sealed class DuelHand
 
     public Mode Current { get; private set; }
 
-    /// <summary>How a strong player answers a lunge: draw back (the default) or thrust into it.</summary>
-    public Mode Defence { get; set; } = Mode.Retreat;
+    /// <summary>A fixed answer to every lunge (for experiments); null: countered or drawn back by the skill's odds.</summary>
+    public Mode? Defence { get; set; }
 
     public int Thrusts { get; private set; }
 
@@ -93,7 +93,7 @@ public sealed class DuelHand
                     _attackAnswered = true;
                     if (_rng.Range(0f, 1f) >= _skill.Freeze)
                     {
-                        Switch(Defence, now);
+                        Switch(Defence ?? (_rng.Range(0f, 1f) < _skill.CounterChance ? Mode.Counter : Mode.Retreat), now);
                         return Aim(main, sight, now);
                     }
                 }

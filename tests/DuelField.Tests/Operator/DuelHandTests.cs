@@ -75,25 +75,28 @@ public sealed class DuelHandTests
     }
 
     [Fact]
-    public void A_lunge_is_answered_by_drawing_back_after_the_reaction_time_longer_for_a_weak_hand()
+    public void A_lunge_is_met_with_a_thrust_after_the_reaction_time_a_weak_hand_is_slower_and_often_draws_back()
     {
-        double Answer(double skill, ulong seed)
+        (double Seconds, double Aim) Answer(double skill, ulong seed)
         {
             var bout = new Bout(skill, seed);
             bout.Begin();
             bout.Run(1);
             bout.Main.enemy_status = MainProcessCode.STATUS_ATTACK;
             var aims = bout.Run(1.5);
-            var first = aims.FindIndex(a => a <= 0.0);
-            return first < 0 ? double.PositiveInfinity : first * Step;
+            var first = aims.FindIndex(a => a <= 0.0 || a >= 1.0);
+            return first < 0 ? (double.PositiveInfinity, double.NaN) : (first * Step, aims[first]);
         }
 
-        var strong = Answer(1.0, 3);
-        Assert.InRange(strong, 0.02, 0.12);
-        // A weak hand is slower on average and sometimes does not react at all.
-        var weak = Enumerable.Range(1, 20).Select(s => Answer(0.3, (ulong)s)).ToList();
-        Assert.True(weak.Where(double.IsFinite).Average() > 3 * strong, string.Join(", ", weak));
-        Assert.Contains(weak, double.IsPositiveInfinity);
+        var strong = Enumerable.Range(1, 10).Select(s => Answer(1.0, (ulong)s)).ToList();
+        Assert.All(strong, a => Assert.InRange(a.Seconds, 0.02, 0.12));
+        Assert.All(strong, a => Assert.Equal(1.0, a.Aim));
+
+        var weak = Enumerable.Range(1, 30).Select(s => Answer(0.3, (ulong)s)).ToList();
+        var answered = weak.Where(a => double.IsFinite(a.Seconds)).ToList();
+        Assert.True(answered.Average(a => a.Seconds) > 3 * strong.Average(a => a.Seconds));
+        Assert.Contains(weak, a => double.IsPositiveInfinity(a.Seconds));
+        Assert.True(answered.Count(a => a.Aim <= 0) > answered.Count(a => a.Aim >= 1), "a weak hand mostly draws back");
     }
 
     [Fact]
