@@ -100,6 +100,8 @@ public sealed class GameScenePathTests : IClassFixture<GameScenePathTests.Scene>
             shapes.AddRange(root.GetComponentsInChildren<HitShape2D>());
         }
         Assert.NotEmpty(shapes);
+        // The tracking switch is its own tap control, not an input button.
+        shapes.RemoveAll(s => s.SceneObject.Transform.Parent?.Parent?.SceneObject.Name == DuelField.Launch.ApproveTrackingButton.ObjectName);
         foreach (var shape in shapes)
         {
             var o = shape.SceneObject;

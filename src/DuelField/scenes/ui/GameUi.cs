@@ -125,8 +125,10 @@ public static class GameUi
         Panel(setting, "card", 4.6f, 4.2f, UiArt.Paper, 0, 0, 0.36f);
         var header = Panel(setting, "header", 3.2f, 0.7f, UiArt.Blue, 0, 1.95f, 0.3f);
         Label(header, "text", "SETTINGS", 0.36f, Color.White, 0, 0.03f, 3f);
-        Button(setting, "INPUT_BUTTON_PP", 3.6f, 0.72f, UiArt.Blue, "PRIVACY POLICY", 0, 0.85f, 0.3f);
-        Button(setting, "INPUT_BUTTON_CCPA", 3.6f, 0.72f, UiArt.Purple, "DATA PRIVACY", 0, -0.05f, 0.3f);
+        Button(setting, "INPUT_BUTTON_PP", 3.6f, 0.72f, UiArt.Blue, "PRIVACY POLICY", 0, 1.15f, 0.3f);
+        Button(setting, "INPUT_BUTTON_CCPA", 3.6f, 0.72f, UiArt.Purple, "DATA PRIVACY", 0, 0.35f, 0.3f);
+        // The tracking switch shows only for players whose choice was settled for a consent region.
+        Launch.ApproveTrackingButton.Build(setting, 0, -0.45f, 3.6f);
         Button(setting, "INPUT_BUTTON_CLOSE", 2.4f, 0.72f, UiArt.Red, "CLOSE", 0, -1.25f, 0.32f);
         setting.SetActive(false);
     }
