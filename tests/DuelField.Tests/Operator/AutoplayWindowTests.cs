@@ -7,15 +7,17 @@ namespace DuelField.Tests.Operator;
 public sealed class AutoplayWindowTests
 {
     [ScreenshotFact]
-    public void In_a_window_the_autoplay_player_wins_the_first_bout_and_the_result_pop_up_shows()
+    public void In_a_window_the_autoplay_player_wins_the_first_bout_and_watches_the_bonus_advertisement_to_its_reward()
     {
         using var folder = new TempDir();
         var trace = folder.File("trace.jsonl");
-        var shot = ScreenshotRunner.Capture("game", 540, 960, frames: 420, name: "autoplay-result", extraArgs: ["--autoplay", "--trace", trace]);
+        var shot = ScreenshotRunner.Capture("game", 540, 960, frames: 800, name: "autoplay-result", extraArgs: ["--autoplay", "--trace", trace]);
 
         var events = File.ReadLines(trace).Select(TraceEvent.Parse).OfType<TraceEvent>().ToList();
         Assert.Contains(events, e => e.Ev == "bout" && e.Won == true && e.Stage == 0);
-        Assert.Contains(events, e => e.Ev == "result");
+        // The rewarded advertisement was watched to the end and closed in the window: the bonus tripled the coins.
+        var result = Assert.Single(events, e => e.Ev == "result");
+        Assert.Equal(3 * result.Base, result.Banked);
         // The result pop-up over the stage, not a blank window.
         Assert.True(shot.Image.DistinctColours() > 50, shot.Log);
     }
