@@ -12,6 +12,7 @@ public sealed class RecordReplayRunTests
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         // The tuning file comes late, so a download of it ends at a frame the window's real time decides; the
         // replay has to see it end at that same frame.
+        // 240 frames: the launcher, the consent request and the ad manager all come before "game", and a cold process compiles the game scene on the way.
         using var tuning = LoopbackHttpHost.Start();
         var body = GameApp.ReadResource(GameApp.TuningResource) ?? "{}"u8.ToArray();
         tuning.Map(GameApp.TuningPath, _ => new LoopbackResponse(200, body));
@@ -19,7 +20,7 @@ public sealed class RecordReplayRunTests
         var url = tuning.UrlFor(GameApp.TuningPath);
 
         var windowed = GameProcess.Run(
-            ["--frames", "90", "--seed", "5", "--data-dir", dir.File("windowed"), "--tuning-url", url, "--record", dir.File("session.jsonl"), "--snapshot", dir.File("windowed.json")],
+            ["--frames", "240", "--seed", "5", "--data-dir", dir.File("windowed"), "--tuning-url", url, "--record", dir.File("session.jsonl"), "--snapshot", dir.File("windowed.json")],
             TimeSpan.FromSeconds(60), display);
         Assert.True(windowed.ExitCode == 0, windowed.Stderr + windowed.Stdout);
 
@@ -29,7 +30,7 @@ public sealed class RecordReplayRunTests
         Assert.True(replayed.ExitCode == 0, replayed.Stderr + replayed.Stdout);
 
         var recording = SessionRecording.Load(dir.File("session.jsonl"));
-        Assert.Equal(90, recording.Frames.Count);
+        Assert.Equal(240, recording.Frames.Count);
         Assert.Equal(5UL, recording.Seed);
         Assert.NotNull(recording.PreferencesHash);
         Assert.Contains("scene loaded: game", replayed.Stdout);
