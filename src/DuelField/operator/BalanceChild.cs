@@ -7,7 +7,7 @@ using DuelField.Engine.Services.Ads;
 namespace DuelField.Operator;
 
 /// <summary>What one child run plays: a stage range at one skill, with its own seed, store and trace.</summary>
-public sealed record BalanceRunSpec
+public sealed record BalanceRunPlan
 {
     public required double Skill { get; init; }
     public required ulong Seed { get; init; }
@@ -47,18 +47,18 @@ public sealed record BalanceRunSpec
 /// </summary>
 public static class BalanceChild
 {
-    public static int Run(BalanceRunSpec spec, TextWriter progress)
+    public static int Run(BalanceRunPlan plan, TextWriter progress)
     {
-        PrepareStore(spec.DataDir, spec.FirstStage);
-        var bytes = File.ReadAllBytes(spec.TuningFile);
+        PrepareStore(plan.DataDir, plan.FirstStage);
+        var bytes = File.ReadAllBytes(plan.TuningFile);
         var options = new GameOptions
         {
             Headless = true,
-            Seed = spec.Seed,
-            DataDir = spec.DataDir,
+            Seed = plan.Seed,
+            DataDir = plan.DataDir,
             StartScene = "game",
             LogLevel = "warning",
-            Lang = spec.Lang,
+            Lang = plan.Lang,
         };
         var host = GameApp.CreateHost(options);
         // Failures inside the game go to standard error, where the parent keeps them with the run.
@@ -71,10 +71,10 @@ public static class BalanceChild
         });
         // The embedded host serves the operator's file in place of the bundled one.
         host.Services.Get<LoopbackHttpHost>().Map(GameApp.TuningPath, _ => new LoopbackResponse(200, bytes));
-        var player = new AutoplayPlayer(host, spec.Skill, spec.Seed);
+        var player = new AutoplayPlayer(host, plan.Skill, plan.Seed);
         // Touches reach the advertisements drawn over the game first, as in every run of the game.
         host.TouchSource = host.Services.TryGet<AdOverlay>() is { } overlay ? overlay.Gate(player) : player;
-        var trace = FlowTrace.ToFile(host, spec.TracePath);
+        var trace = FlowTrace.ToFile(host, plan.TracePath);
         var lastProgress = 0L;
         var finished = false;
         trace.Moment += e =>
@@ -84,7 +84,7 @@ public static class BalanceChild
                 lastProgress = host.Clock.FrameCount;
                 progress.WriteLine(string.Create(CultureInfo.InvariantCulture, $"@stage {stage}"));
                 progress.Flush();
-                if (stage >= spec.LastStage)
+                if (stage >= plan.LastStage)
                 {
                     finished = true;
                     host.RequestQuit();
@@ -101,11 +101,11 @@ public static class BalanceChild
                 {
                     // The next-stage button cannot skip the last stage: the run ends as a person would stop playing.
                     trace.Record(new TraceEvent { Ev = "give_up", Stage = Tuning.DataCode.STAGE_MAX - 1 });
-                    finished = spec.LastStage == Tuning.DataCode.STAGE_MAX - 1;
+                    finished = plan.LastStage == Tuning.DataCode.STAGE_MAX - 1;
                     progress.WriteLine(string.Create(CultureInfo.InvariantCulture, $"@stage {Tuning.DataCode.STAGE_MAX - 1}"));
                     break;
                 }
-                if (host.Clock.FrameCount - lastProgress > spec.StuckFrames)
+                if (host.Clock.FrameCount - lastProgress > plan.StuckFrames)
                 {
                     break;
                 }

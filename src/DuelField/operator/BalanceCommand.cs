@@ -139,7 +139,7 @@ public static class BalanceCommand
             errors.WriteLine($"duelfield {ChildVerb}: bad arguments");
             return 2;
         }
-        return BalanceChild.Run(new BalanceRunSpec
+        return BalanceChild.Run(new BalanceRunPlan
         {
             Skill = parse.GetValue(skill),
             Seed = parse.GetValue(seed),

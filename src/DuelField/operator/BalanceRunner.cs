@@ -82,8 +82,8 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         var tuningCopy = Path.Combine(outDir, "tuning.json");
         File.WriteAllBytes(tuningCopy, source.Bytes);
 
-        var specs = new List<BalanceRunSpec>();
-        var runOf = new Dictionary<BalanceRunSpec, (double Skill, int Run)>();
+        var specs = new List<BalanceRunPlan>();
+        var runOf = new Dictionary<BalanceRunPlan, (double Skill, int Run)>();
         var segments = Segments(settings.FirstStage, settings.LastStage, settings.SegmentStages);
         for (var k = 0; k < settings.Skills.Count; k++)
         {
@@ -92,7 +92,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
                 foreach (var (first, last) in segments)
                 {
                     var name = string.Create(CultureInfo.InvariantCulture, $"skill-{settings.Skills[k]:0.##}-run-{r:000}-stages-{first:00}-{last:00}");
-                    var spec = new BalanceRunSpec
+                    var plan = new BalanceRunPlan
                     {
                         Skill = settings.Skills[k],
                         // Each segment of a run draws afresh; the same run number meets the same draws at every skill.
@@ -105,8 +105,8 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
                         StuckFrames = settings.StuckFrames,
                         Lang = settings.Lang,
                     };
-                    specs.Add(spec);
-                    runOf[spec] = (settings.Skills[k], r);
+                    specs.Add(plan);
+                    runOf[plan] = (settings.Skills[k], r);
                 }
             }
         }
@@ -115,21 +115,21 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
             $"duelfield balance: {settings.Runs} runs in {specs.Count} pieces of stages {settings.FirstStage}-{settings.LastStage} (skills {string.Join(" ", settings.Skills.Select(s => s.ToString("0.##", CultureInfo.InvariantCulture)))}), {Math.Min(settings.Jobs, specs.Count)} at a time; tuning {source.Name} sha256 {validation.Sha256}"));
 
         _clock.Start();
-        var results = new ConcurrentDictionary<BalanceRunSpec, BalanceRunTrace>();
+        var results = new ConcurrentDictionary<BalanceRunPlan, BalanceRunTrace>();
         var failures = new ConcurrentBag<string>();
         using (var ticker = new Timer(_ => DrawProgress(), null, 0, interactive ? 250 : 10_000))
         {
             // One thread per slot: each waits on its child process, so pool threads would only ramp up slowly.
             // The longest pieces first (weaker players, later stages), so no long one is left for the end.
-            var queue = new ConcurrentQueue<BalanceRunSpec>(specs.OrderBy(s => s.Skill).ThenByDescending(s => s.FirstStage));
+            var queue = new ConcurrentQueue<BalanceRunPlan>(specs.OrderBy(s => s.Skill).ThenByDescending(s => s.FirstStage));
             var workers = Enumerable.Range(0, Math.Clamp(settings.Jobs, 1, specs.Count == 0 ? 1 : specs.Count)).Select(_ => new Thread(() =>
             {
-                while (queue.TryDequeue(out var spec))
+                while (queue.TryDequeue(out var plan))
                 {
-                    var (trace, error) = RunChild(spec);
+                    var (trace, error) = RunChild(plan);
                     if (trace != null)
                     {
-                        results[spec] = trace;
+                        results[plan] = trace;
                     }
                     if (error != null)
                     {
@@ -223,7 +223,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         return z ^ (z >> 31);
     }
 
-    private (BalanceRunTrace? Trace, string? Error) RunChild(BalanceRunSpec spec)
+    private (BalanceRunTrace? Trace, string? Error) RunChild(BalanceRunPlan plan)
     {
         var start = new ProcessStartInfo
         {
@@ -234,7 +234,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
             RedirectStandardInput = false,
             CreateNoWindow = true,
         };
-        foreach (var a in ChildCommand().Skip(1).Concat(spec.ToArguments()))
+        foreach (var a in ChildCommand().Skip(1).Concat(plan.ToArguments()))
         {
             start.ArgumentList.Add(a);
         }
@@ -285,31 +285,31 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
             {
                 if (stderr.Length > 0)
                 {
-                    File.WriteAllText(Path.ChangeExtension(spec.TracePath, ".log"), stderr.ToString());
+                    File.WriteAllText(Path.ChangeExtension(plan.TracePath, ".log"), stderr.ToString());
                 }
             }
-            var events = File.Exists(spec.TracePath)
-                ? File.ReadLines(spec.TracePath).Select(TraceEvent.Parse).OfType<TraceEvent>().ToList()
+            var events = File.Exists(plan.TracePath)
+                ? File.ReadLines(plan.TracePath).Select(TraceEvent.Parse).OfType<TraceEvent>().ToList()
                 : [];
-            var trace = new BalanceRunTrace(spec.Skill, spec.Seed, spec.FirstStage, spec.LastStage, events, finished, watch.Elapsed.TotalSeconds);
+            var trace = new BalanceRunTrace(plan.Skill, plan.Seed, plan.FirstStage, plan.LastStage, events, finished, watch.Elapsed.TotalSeconds);
             string? error = null;
             if (process.ExitCode is not 0 and not 3)
             {
                 lock (stderr)
                 {
-                    error = $"run skill {spec.Skill} seed {spec.Seed} failed with exit code {process.ExitCode}: {stderr.ToString().Trim()}";
+                    error = $"run skill {plan.Skill} seed {plan.Seed} failed with exit code {process.ExitCode}: {stderr.ToString().Trim()}";
                 }
             }
             return (trace, error);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
         {
-            return (null, $"run skill {spec.Skill} seed {spec.Seed} could not run: {e.Message}");
+            return (null, $"run skill {plan.Skill} seed {plan.Seed} could not run: {e.Message}");
         }
         finally
         {
             // Stages a run never reached still count as done for the progress bar.
-            Interlocked.Add(ref _stagesDone, Math.Max(0, spec.LastStage - spec.FirstStage + 1 - stagesSeen));
+            Interlocked.Add(ref _stagesDone, Math.Max(0, plan.LastStage - plan.FirstStage + 1 - stagesSeen));
             Interlocked.Decrement(ref _running);
             Interlocked.Increment(ref _runsDone);
         }

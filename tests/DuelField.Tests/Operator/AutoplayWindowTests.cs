@@ -16,7 +16,9 @@ public sealed class AutoplayWindowTests
         var events = File.ReadLines(trace).Select(TraceEvent.Parse).OfType<TraceEvent>().ToList();
         Assert.Contains(events, e => e.Ev == "bout" && e.Won == true && e.Stage == 0);
         // The rewarded advertisement was watched to the end and closed in the window: the bonus tripled the coins.
-        var result = Assert.Single(events, e => e.Ev == "result");
+        // Windowed frames follow real time, so a fast machine may reach a second result before the next
+        // rewarded advertisement has loaded; the first result is the one that must have the bonus.
+        var result = events.First(e => e.Ev == "result");
         Assert.Equal(3 * result.Base, result.Banked);
         // The result pop-up over the stage, not a blank window.
         Assert.True(shot.Image.DistinctColours() > 50, shot.Log);
