@@ -58,7 +58,7 @@ public sealed partial class AutoplayPlayer : ITouchSource
     /// <summary>The last thing the player decided to do, for logs and tests ("tap INPUT_BUTTON_START", "drag").</summary>
     public string LastAction { get; private set; } = "";
 
-    /// <summary>Bouts lost in a row on the stage being played.</summary>
+    /// <summary>Bouts lost on the stage being played (counted from its first loss).</summary>
     public int LossesOnStage { get; private set; }
 
     /// <summary>Stages given up with the next-stage button.</summary>

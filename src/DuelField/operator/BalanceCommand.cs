@@ -14,20 +14,21 @@ public static class BalanceCommand
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        var tuning = new Option<string>("--tuning") { Description = "Tuning file or address (default: the bundled file)." };
-        var runs = new Option<int>("--runs") { Description = "Runs in all, shared evenly among the skills (default 12).", DefaultValueFactory = _ => 12 };
+        var tuning = new Option<string>("--tuning") { Description = "Tuning file or address (default: the bundled file).", HelpName = "FILE|URL" };
+        var runs = new Option<int>("--runs") { Description = "Runs in all, shared evenly among the skills.", HelpName = "N", DefaultValueFactory = _ => 12 };
         var skill = new Option<double[]>("--skill")
         {
-            Description = "Skills from 0 to 1, one line per skill in the charts (default 1.0 0.6 0.3).",
+            Description = "Skills from 0 to 1, one line per skill in the charts.",
+            HelpName = "S",
             AllowMultipleArgumentsPerToken = true,
             DefaultValueFactory = _ => [1.0, 0.6, 0.3],
         };
-        var stages = new Option<string>("--stages") { Description = "Stage indexes A-B, 0 to 44 (default 0-44).", DefaultValueFactory = _ => "0-44" };
-        var seed = new Option<ulong>("--seed") { Description = "Seed of the whole run; each run's seed is derived from it (default 1).", DefaultValueFactory = _ => 1UL };
-        var outDir = new Option<string>("--out") { Description = "Folder of the report (default balance-report).", DefaultValueFactory = _ => "balance-report" };
-        var lang = new Option<string>("--lang") { Description = "Device language of the simulated players, en or ja (ja gets the rectangle and trap advertisements where the file says so; default en).", DefaultValueFactory = _ => "en" };
-        var segment = new Option<int>("--segment") { Description = "Longest piece of a run one process plays (default 15 stages; 0 = whole range).", DefaultValueFactory = _ => 15 };
-        var jobs = new Option<int>("--jobs") { Description = "Runs at the same time (default: one per core).", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var stages = new Option<string>("--stages") { Description = "Stage indexes A-B, 0 to 44.", HelpName = "A-B", DefaultValueFactory = _ => "0-44" };
+        var seed = new Option<ulong>("--seed") { Description = "Seed of the whole run; each run's seed is derived from it.", HelpName = "S", DefaultValueFactory = _ => 1UL };
+        var outDir = new Option<string>("--out") { Description = "Folder of the report.", HelpName = "DIR", DefaultValueFactory = _ => "balance-report" };
+        var lang = new Option<string>("--lang") { Description = "Device language of the simulated players, en or ja (ja gets the rectangle and trap advertisements where the file says so).", HelpName = "CODE", DefaultValueFactory = _ => "en" };
+        var segment = new Option<int>("--segment") { Description = "Longest piece of a run one process plays, in stages (0 = the whole range).", HelpName = "N", DefaultValueFactory = _ => 15 };
+        var jobs = new Option<int>("--jobs") { Description = "Runs at the same time (one per core unless given).", HelpName = "N", DefaultValueFactory = _ => Environment.ProcessorCount };
         var command = new RootCommand("Plays the campaign headless with the autoplay player and reports difficulty and economy per stage.")
         {
             tuning, runs, skill, stages, seed, outDir, jobs, segment, lang,
