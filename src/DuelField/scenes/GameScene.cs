@@ -42,19 +42,8 @@ public static class GameScene
         EnsureAdManagers(scene);
 
         var system = scene.CreateObject("System");
-        var uiCamera = system.CreateChild("UI Camera");
-        uiCamera.Layer = Camera.UiLayer;
-        uiCamera.Transform.Position = new Vector3(0, 0, 970f);
-        var ortho = uiCamera.AddComponent<Camera>();
-        ortho.Orthographic = true;
-        ortho.OrthographicSize = 5f;
-        ortho.NearClip = 0.3f;
-        ortho.FarClip = 100f;
-        ortho.ClearFlags = CameraClearFlags.DepthOnly;
         // The UI and any world object placed in its depth range: the offered character turning in its pop-up.
-        ortho.CullingMask = Camera.UiCameraCullingMask;
-        ortho.Depth = 1;
-        uiCamera.AddComponent<FixAspectFor2DCamera>();
+        UiCameraRig.Create(system, Camera.UiCameraCullingMask);
 
         system.CreateChild("DataCode").AddComponent<DataCode>();
         system.CreateChild("InputCode").AddComponent<InputCode>();

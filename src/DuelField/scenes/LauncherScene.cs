@@ -21,18 +21,7 @@ public static class LauncherScene
         main.CullingMask = 1 << Camera.WorldLayer;
 
         var system = scene.CreateObject("System");
-        var uiCamera = system.CreateChild("UI Camera");
-        uiCamera.Layer = Camera.UiLayer;
-        uiCamera.Transform.Position = new Vector3(0, 0, 970f);
-        var ortho = uiCamera.AddComponent<Camera>();
-        ortho.Orthographic = true;
-        ortho.OrthographicSize = 5f;
-        ortho.NearClip = 0.3f;
-        ortho.FarClip = 100f;
-        ortho.ClearFlags = CameraClearFlags.DepthOnly;
-        ortho.CullingMask = 1 << Camera.UiLayer;
-        ortho.Depth = 1;
-        uiCamera.AddComponent<FixAspectFor2DCamera>();
+        UiCameraRig.Create(system);
 
         scene.CreateObject("AppLauncher").AddComponent(new AppLauncher(LaunchSetup.DeveloperInfoFor(scene.Host), ConsentDialogTemplate.Create()));
     }
