@@ -55,7 +55,7 @@ public sealed class FighterClipTests : IDisposable
             var b = At("Attack", 1f, foot);
             // The back foot may drag a little at the deepest lunge.
             Assert.True(Vector3.Distance(a, b) < 0.15f, $"{foot} moved {Vector3.Distance(a, b)}");
-            Assert.InRange(a.Y, 0.5f, 0.6f);
+            Assert.InRange(a.Y, 0.55f, 0.7f);
         }
         // The lunge leans the head forward of the hips; drawn back, it leans away.
         Assert.True(At("Attack", 1f, HumanBone.Head).Z > At("Attack", 1f, HumanBone.Hips).Z + 1f);

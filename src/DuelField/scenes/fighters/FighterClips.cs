@@ -26,8 +26,8 @@ public static class FighterClips
     public const float GetLength = 1.2f;
 
     // Ankles stay planted during the push: the left foot leads.
-    private static readonly Vector3 LeftAnkle = new(-0.9f, 0.55f, 0.55f);
-    private static readonly Vector3 RightAnkle = new(0.9f, 0.55f, -0.55f);
+    private static readonly Vector3 LeftAnkle = new(-0.9f, 0.62f, 0.55f);
+    private static readonly Vector3 RightAnkle = new(0.9f, 0.62f, -0.55f);
 
     public static PoseClip CreateAttack() => new FunctionPoseClip(Attack, AttackLength, false, (pose, t) => Push(pose, t));
 
