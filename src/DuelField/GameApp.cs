@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
-using DuelField.Engine.Hosting;
 using DuelField.Engine.Hosting.Recording;
+using DuelField.Engine.Hosting;
 using DuelField.Engine.Net;
 using DuelField.Engine.Raylib;
 using DuelField.Engine.Services.Ads;
@@ -9,6 +9,8 @@ using DuelField.Engine.Services.Analytics;
 using DuelField.Engine.Services;
 using DuelField.Engine.Storage;
 using DuelField.Scenes;
+using DuelField.Services.StandIns.Ads;
+using DuelField.Services.StandIns.Analytics;
 
 namespace DuelField;
 
@@ -22,6 +24,18 @@ namespace DuelField;
 /// </summary>
 public static class GameApp
 {
+    /// <summary>The User-Agent of the game's downloads.</summary>
+    public const string UserAgent = "DuelField/1.0";
+
+    /// <summary>Name of the rolling log file in the log folder.</summary>
+    public const string LogFileName = "duelfield.log";
+
+    /// <summary>The game's folder under the per-user data and state folders.</summary>
+    public static readonly AppFolderNames FolderNames = new(Unix: "duelfield", Other: "DuelField");
+
+    /// <summary>What the rewarded ad unit pays (the game grants its own reward on the event; this is the SDK's label).</summary>
+    public static readonly AdReward RewardedAdReward = new("coins", 1);
+
     /// <summary>Path of the bundled tuning file on the loopback host.</summary>
     public const string TuningPath = "/duelfield/dataA5.json";
 
@@ -49,7 +63,7 @@ public static class GameApp
         host.Services.Register(StartEndpoints(host, options));
         host.Services.Register<IUrlOpener>(new DesktopUrlOpener(host.Log));
         SceneCatalog.RegisterAll(host);
-        DesktopAdStandIns.Install(host, options.Ads, options.Seed);
+        DesktopAdStandIns.Install(host, options.Ads, options.Seed, RewardedAdReward);
         host.Services.Register<IAnalyticsService>(new FileAnalyticsService(log: host.Log));
         RegisterControllerServices(host, options);
         Launch.LaunchSetup.Register(host, new Launch.LaunchSettings { TrackingHost = options.TrackingHost, ConsentRegion = options.ConsentRegion }, options.Url, options.StartScene);
@@ -157,7 +171,7 @@ public static class GameApp
         UserFolders folders;
         try
         {
-            folders = options.DataDir != null ? UserFolders.FromDataDir(options.DataDir) : UserFolders.ForCurrentUser();
+            folders = options.DataDir != null ? UserFolders.FromDataDir(options.DataDir) : UserFolders.ForCurrentUser(FolderNames);
             Directory.CreateDirectory(folders.DataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -174,7 +188,7 @@ public static class GameApp
             return 2;
         }
         StandardOutputSink.Attach(host.Log, stdout);
-        var logFile = LogFileSink.Attach(host.Log, folders.LogDir);
+        var logFile = LogFileSink.Attach(host.Log, folders.LogDir, LogFileName);
         OpenAnalytics(host, folders.LogDir);
         host.Services.Get<EarlyLog>().Replay(host.Log);
         host.Log.Info($"duelfield: seed {options.Seed}, saves in '{folders.DataDir}', log in '{logFile?.FilePath ?? "(none)"}'");
@@ -310,6 +324,6 @@ public static class GameApp
         }
         // Touches reach the advertisements first; the overlay is drawn over the scene.
         host.TouchSource = host.Services.Get<AdOverlay>().Gate(source);
-        driver.Run(() => new AdOverlayRenderer { Fonts = window.Fonts });
+        driver.Run(() => new RaylibRenderer { Fonts = window.Fonts, Passes = { new ScreenOverlayPass() } });
     }
 }

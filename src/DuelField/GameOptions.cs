@@ -1,4 +1,5 @@
 using DuelField.Engine.Services.Ads;
+using DuelField.Services.StandIns.Ads;
 
 namespace DuelField;
 

@@ -119,7 +119,7 @@ internal sealed class GameCommandLine
         Arity = ArgumentArity.ZeroOrOne,
     };
     public readonly Option<string> Trace = new("--trace") { Description = "Write the match flow's moments (bouts, coins, stages) to FILE as JSON lines.", HelpName = "FILE" };
-    public readonly Option<string> Ads = new("--ads") { Description = "Behaviour of the advertising stand-ins as key=value pairs (" + Engine.Services.Ads.AdStandInSettings.Keys + "), e.g. fill=1,latency=0.5,offline=0,displayfail=0.", HelpName = "SETTINGS" };
+    public readonly Option<string> Ads = new("--ads") { Description = "Behaviour of the advertising stand-ins as key=value pairs (" + Services.StandIns.Ads.AdStandInSettings.Keys + "), e.g. fill=1,latency=0.5,offline=0,displayfail=0.", HelpName = "SETTINGS" };
 
     public readonly Argument<string> PrefsStressDir = new("dir");
     public readonly Command PrefsStress;
@@ -188,7 +188,7 @@ internal sealed class GameCommandLine
                 errors.Add($"--window expects WxH with 1 to 8192 pixels each (for example 540x960), got '{size}'.");
             }
         }
-        if (Engine.Services.Ads.AdStandInSettings.TryParse(parse.GetValue(Ads), out var ads, out var adsError))
+        if (Services.StandIns.Ads.AdStandInSettings.TryParse(parse.GetValue(Ads), out var ads, out var adsError))
         {
             options = options with { Ads = ads };
         }

@@ -74,10 +74,25 @@ public sealed class RaylibWindowDriver
             var last = watch.Elapsed.TotalSeconds;
             long frames = 0;
             var focused = true;
+            var vsyncOn = false;
             while (!Raylib_cs.Raylib.WindowShouldClose() && !_host.QuitRequested)
             {
                 var target = _host.Clock.TargetFrameRate;
                 Raylib_cs.Raylib.SetTargetFPS(target > 0 ? target : 0);
+                // The window opens without vertical sync; the clock's setting switches it when it changes.
+                var vsync = _host.Clock.VSyncCount > 0;
+                if (vsync != vsyncOn)
+                {
+                    if (vsync)
+                    {
+                        Raylib_cs.Raylib.SetWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+                    }
+                    else
+                    {
+                        Raylib_cs.Raylib.ClearWindowState(Raylib_cs.ConfigFlags.VSyncHint);
+                    }
+                    vsyncOn = vsync;
+                }
                 _host.Screen.Set(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
                 var nowFocused = Raylib_cs.Raylib.IsWindowFocused();
                 if (nowFocused != focused)

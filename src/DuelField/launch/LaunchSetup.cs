@@ -1,9 +1,12 @@
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Net;
-using DuelField.Engine.Services;
 using DuelField.Engine.Services.Attribution;
 using DuelField.Engine.Services.GameAnalytics;
 using DuelField.Engine.Services.Social;
+using DuelField.Engine.Services;
+using DuelField.Services.StandIns.Attribution;
+using DuelField.Services.StandIns.GameAnalytics;
+using DuelField.Services.StandIns.Social;
 
 namespace DuelField.Launch;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
 using DuelField.Engine.Hosting;
-using DuelField.Engine.Storage;
 using DuelField.Engine.Net;
 using DuelField.Engine.Services.Ads;
+using DuelField.Engine.Storage;
+using DuelField.Services.StandIns.Ads;
 
 namespace DuelField.Operator;
 

@@ -49,7 +49,7 @@ public sealed record TuningSource(string Name, byte[] Bytes)
             throw new TuningSourceException(problem);
         }
         // The same request the game makes: a fresh time stamp so no cache answers, the download's size cap.
-        using var request = WebRequest.Get(URLAddTimeStump.urlAddTimeStump(url, SystemClock.Instance), WebRequestOptions.Default with { Timeout = timeout });
+        using var request = WebRequest.Get(URLAddTimeStump.urlAddTimeStump(url, SystemClock.Instance), WebRequestOptions.Default with { Timeout = timeout, UserAgent = GameApp.UserAgent });
         request.Completion.Wait();
         if (request.Error is { } error)
         {

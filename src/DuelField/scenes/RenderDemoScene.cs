@@ -90,7 +90,7 @@ public static class RenderDemoScene
         boom.AddComponent(new ReplayEffectCode { Every = 2.5f });
         var coins = scene.CreateObject("coins");
         coins.Transform.Position = new Vector3(1.2f, 0.3f, 3f);
-        coins.AddComponent(new ParticleEffect { Preset = ParticlePreset.CoinBurst, Scale = 0.8f });
+        coins.AddComponent(new ParticleEffect { Preset = ParticlePreset.DiscBurst, Scale = 0.8f });
         coins.AddComponent(new ReplayEffectCode { Every = 1.5f });
         var splash = scene.CreateObject("splash");
         splash.Transform.Position = new Vector3(-1.4f, 0.05f, 3.5f);

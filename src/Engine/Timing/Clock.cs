@@ -61,8 +61,8 @@ public sealed class Clock : IClock
     /// <summary>Frames per second the windowed driver aims for; ≤ 0 means unlimited.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
-    /// <summary>0 = no vertical sync; 1 = wait for every blank.</summary>
-    public int VSyncCount { get; set; } = 1;
+    /// <summary>0 = no vertical sync (the default); 1 or more = the windowed driver waits for the display's blank.</summary>
+    public int VSyncCount { get; set; }
 
     /// <summary>Starts a frame that took <paramref name="realDeltaSeconds"/> real seconds.</summary>
     public void BeginFrame(double realDeltaSeconds)

@@ -1,9 +1,10 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Services.Analytics;
 
-namespace DuelField.Engine.Services.Analytics;
+namespace DuelField.Services.StandIns.Analytics;
 
 /// <summary>
 /// Desktop stand-in of the engine's analytics: each custom event becomes one JSON line

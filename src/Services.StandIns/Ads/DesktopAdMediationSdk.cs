@@ -1,7 +1,8 @@
 using System.Globalization;
 using DuelField.Engine.Rendering;
+using DuelField.Engine.Services.Ads;
 
-namespace DuelField.Engine.Services.Ads;
+namespace DuelField.Services.StandIns.Ads;
 
 /// <summary>
 /// Desktop stand-in of the ad mediation SDK. It initialises after <see cref="AdStandInSettings.InitLatency"/>,
@@ -27,9 +28,14 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
     private readonly Dictionary<string, FullScreenAd> _fullScreen = new(StringComparer.Ordinal);
     private InitState _init;
     private string? _key;
+    private readonly AdReward _reward;
     private bool _debuggerOpen;
 
-    internal DesktopAdMediationSdk(AdStandInRuntime runtime) => _rt = runtime;
+    internal DesktopAdMediationSdk(AdStandInRuntime runtime, AdReward reward)
+    {
+        _rt = runtime;
+        _reward = reward;
+    }
 
     private enum InitState
     {
@@ -338,7 +344,7 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
         {
             ad.RewardSent = true;
             var unit = ad.UnitId;
-            _rt.Post(() => RewardedAdReceivedReward?.Invoke(unit, new AdReward("coins", 1)));
+            _rt.Post(() => RewardedAdReceivedReward?.Invoke(unit, _reward));
         }
     }
 
@@ -361,7 +367,7 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
             (ad.Rewarded ? RewardedAdHidden : InterstitialHidden)?.Invoke(info.AdUnitId, info);
             if (payAfter)
             {
-                RewardedAdReceivedReward?.Invoke(info.AdUnitId, new AdReward("coins", 1));
+                RewardedAdReceivedReward?.Invoke(info.AdUnitId, _reward);
             }
         });
     }
@@ -384,7 +390,7 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
             var box = frame.Place(b.Position, 320, 50);
             if (b.Background.A > 0)
             {
-                frame.Fill(new AdRect(0, strip.Y, frame.Width, strip.Height), b.Background);
+                frame.Fill(new ScreenRect(0, strip.Y, frame.Width, strip.Height), b.Background);
             }
             frame.Fill(box, AdPalette.Banner);
             frame.Frame(box, AdPalette.Border, 1);
@@ -406,7 +412,7 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
 
     private string PersonalisedText => Personalised ? "personalised" : "non-personalised";
 
-    internal static void DrawRectangleAd(AdOverlayFrame frame, AdRect box, Color color, string format, string network, string detail, string creative)
+    internal static void DrawRectangleAd(AdOverlayFrame frame, ScreenRect box, Color color, string format, string network, string detail, string creative)
     {
         frame.Fill(box, color);
         frame.Frame(box, AdPalette.Border, 2);
@@ -460,7 +466,7 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
                 ? $"Reward in {Math.Ceiling(left).ToString(CultureInfo.InvariantCulture)}"
                 : "Reward granted";
             frame.Text(screen, top * 0.52f, caption, 40, left > 0 ? AdPalette.Text : AdPalette.Progress);
-            var bar = new AdRect(screen.Width * 0.15f, frame.Dp * (top * 0.52f + 64), screen.Width * 0.7f, 10 * frame.Dp);
+            var bar = new ScreenRect(screen.Width * 0.15f, frame.Dp * (top * 0.52f + 64), screen.Width * 0.7f, 10 * frame.Dp);
             frame.Fill(bar, new Color(1, 1, 1, 0.25f));
             var done = (float)Math.Clamp(elapsed / RewardCountdown, 0, 1);
             frame.Fill(bar with { Width = bar.Width * done }, AdPalette.Progress);
@@ -481,11 +487,11 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
         }
     }
 
-    private static AdRect CloseBox(AdOverlayFrame frame)
+    private static ScreenRect CloseBox(AdOverlayFrame frame)
     {
         var w = 84 * frame.Dp;
         var h = 40 * frame.Dp;
-        return new AdRect(frame.Width - w - 12 * frame.Dp, 12 * frame.Dp, w, h);
+        return new ScreenRect(frame.Width - w - 12 * frame.Dp, 12 * frame.Dp, w, h);
     }
 
     private void CloseButton(AdOverlayFrame frame, FullScreenAd ad, string caption)

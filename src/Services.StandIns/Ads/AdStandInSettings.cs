@@ -1,6 +1,7 @@
 using System.Globalization;
+using DuelField.Engine.Services.Ads;
 
-namespace DuelField.Engine.Services.Ads;
+namespace DuelField.Services.StandIns.Ads;
 
 /// <summary>
 /// How the desktop ad stand-ins behave, so every path of the game's advertising can be exercised by a test or by

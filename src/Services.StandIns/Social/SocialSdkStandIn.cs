@@ -1,7 +1,8 @@
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Services.Social;
 using DuelField.Engine.Timing;
 
-namespace DuelField.Engine.Services.Social;
+namespace DuelField.Services.StandIns.Social;
 
 /// <summary>
 /// Desktop stand-in for the social network SDK: initialisation completes after <see cref="InitSeconds"/> real

@@ -1,6 +1,7 @@
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Services.Attribution;
 
-namespace DuelField.Engine.Services.Attribution;
+namespace DuelField.Services.StandIns.Attribution;
 
 /// <summary>
 /// Desktop stand-in for the attribution service. It checks the key's shape (32 upper-case letters and

@@ -1,6 +1,7 @@
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Services.GameAnalytics;
 
-namespace DuelField.Engine.Services.GameAnalytics;
+namespace DuelField.Services.StandIns.GameAnalytics;
 
 /// <summary>Desktop stand-in for the game analytics service: logs the switch, the initialisation and each event it would submit.</summary>
 public sealed class GameAnalyticsStandIn : IGameAnalyticsSdk

@@ -1,7 +1,8 @@
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Services.Ads;
 using DuelField.Engine.Timing;
 
-namespace DuelField.Engine.Services.Ads;
+namespace DuelField.Services.StandIns.Ads;
 
 /// <summary>
 /// What the ad stand-ins share: the settings, their own seeded random source (so they never disturb the game's

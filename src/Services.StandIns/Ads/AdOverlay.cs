@@ -1,34 +1,11 @@
 using DuelField.Engine.Input;
 using DuelField.Engine.Rendering;
+using DuelField.Engine.Services.Ads;
 
-namespace DuelField.Engine.Services.Ads;
-
-/// <summary>A rectangle in window pixels, origin at the top left, y down (the renderer's convention).</summary>
-public readonly record struct AdRect(float X, float Y, float Width, float Height)
-{
-    public float CenterX => X + Width / 2;
-    public float CenterY => Y + Height / 2;
-
-    public bool Contains(float x, float y) => x >= X && x < X + Width && y >= Y && y < Y + Height;
-}
-
-public enum AdOverlayKind
-{
-    /// <summary>A filled rectangle.</summary>
-    Fill = 0,
-
-    /// <summary>The outline of <see cref="AdOverlayElement.Box"/>, <see cref="AdOverlayElement.Thickness"/> pixels wide, inside the box.</summary>
-    Frame = 1,
-
-    /// <summary>One line of text, <see cref="AdOverlayElement.FontSize"/> pixels high, centred in <see cref="AdOverlayElement.Box"/>.</summary>
-    Text = 2,
-}
-
-/// <summary>One drawing instruction of the ad overlay, in window pixels.</summary>
-public readonly record struct AdOverlayElement(AdOverlayKind Kind, AdRect Box, Color Color, string Text = "", float FontSize = 0, float Thickness = 0);
+namespace DuelField.Services.StandIns.Ads;
 
 /// <summary>A region of the overlay that takes touches: an ad's surface or one of its buttons.</summary>
-public sealed record AdOverlayHotspot(string Name, AdRect Box, Action? OnClick);
+public sealed record AdOverlayHotspot(string Name, ScreenRect Box, Action? OnClick);
 
 /// <summary>
 /// What the ad stand-ins show in one frame: drawing instructions back to front, and the regions that take touches
@@ -37,7 +14,7 @@ public sealed record AdOverlayHotspot(string Name, AdRect Box, Action? OnClick);
 /// </summary>
 public sealed class AdOverlayFrame
 {
-    private readonly List<AdOverlayElement> _elements = new();
+    private readonly List<OverlayElement> _elements = new();
     private readonly List<AdOverlayHotspot> _hotspots = new();
 
     internal AdOverlayFrame(int width, int height)
@@ -53,10 +30,10 @@ public sealed class AdOverlayFrame
     /// <summary>Pixels per density-independent unit.</summary>
     public float Dp { get; }
 
-    public IReadOnlyList<AdOverlayElement> Elements => _elements;
+    public IReadOnlyList<OverlayElement> Elements => _elements;
     public IReadOnlyList<AdOverlayHotspot> Hotspots => _hotspots;
 
-    public AdRect Screen => new(0, 0, Width, Height);
+    public ScreenRect Screen => new(0, 0, Width, Height);
 
     /// <summary>The topmost hotspot containing the point, or null.</summary>
     public AdOverlayHotspot? HitTest(float x, float y)
@@ -74,10 +51,10 @@ public sealed class AdOverlayFrame
     public AdOverlayHotspot? FindHotspot(string name) => _hotspots.LastOrDefault(h => h.Name == name);
 
     /// <summary>Every text drawn this frame, for tests and the status snapshot.</summary>
-    public IEnumerable<string> Texts => _elements.Where(e => e.Kind == AdOverlayKind.Text).Select(e => e.Text);
+    public IEnumerable<string> Texts => _elements.Where(e => e.Kind == OverlayShape.Text).Select(e => e.Text);
 
     /// <summary>A box of <paramref name="widthDp"/> × <paramref name="heightDp"/> units, horizontally centred at a vertical position.</summary>
-    public AdRect Place(AdViewPosition position, float widthDp, float heightDp)
+    public ScreenRect Place(AdViewPosition position, float widthDp, float heightDp)
     {
         var w = widthDp * Dp;
         var h = heightDp * Dp;
@@ -88,26 +65,26 @@ public sealed class AdOverlayFrame
             AdViewPosition.BottomCenter => Height - h,
             _ => (Height - h) / 2,
         };
-        return new AdRect(x, y, w, h);
+        return new ScreenRect(x, y, w, h);
     }
 
-    internal void Fill(AdRect box, Color color) => _elements.Add(new AdOverlayElement(AdOverlayKind.Fill, box, color));
+    internal void Fill(ScreenRect box, Color color) => _elements.Add(new OverlayElement(OverlayShape.Fill, box, color));
 
-    internal void Frame(AdRect box, Color color, float thicknessDp) =>
-        _elements.Add(new AdOverlayElement(AdOverlayKind.Frame, box, color, Thickness: MathF.Max(1, thicknessDp * Dp)));
+    internal void Frame(ScreenRect box, Color color, float thicknessDp) =>
+        _elements.Add(new OverlayElement(OverlayShape.Frame, box, color, Thickness: MathF.Max(1, thicknessDp * Dp)));
 
     /// <summary>A line of text centred in a band of <paramref name="box"/> starting <paramref name="topDp"/> units from its top.</summary>
-    internal void Text(AdRect box, float topDp, string text, float sizeDp, Color color)
+    internal void Text(ScreenRect box, float topDp, string text, float sizeDp, Color color)
     {
         var size = MathF.Max(8, sizeDp * Dp);
-        var band = new AdRect(box.X, box.Y + topDp * Dp, box.Width, size * 1.25f);
-        _elements.Add(new AdOverlayElement(AdOverlayKind.Text, band, color, text, size));
+        var band = new ScreenRect(box.X, box.Y + topDp * Dp, box.Width, size * 1.25f);
+        _elements.Add(new OverlayElement(OverlayShape.Text, band, color, text, size));
     }
 
-    internal void TextIn(AdRect box, string text, float sizeDp, Color color) =>
-        _elements.Add(new AdOverlayElement(AdOverlayKind.Text, box, color, text, MathF.Max(8, sizeDp * Dp)));
+    internal void TextIn(ScreenRect box, string text, float sizeDp, Color color) =>
+        _elements.Add(new OverlayElement(OverlayShape.Text, box, color, text, MathF.Max(8, sizeDp * Dp)));
 
-    internal void Hotspot(string name, AdRect box, Action? onClick) => _hotspots.Add(new AdOverlayHotspot(name, box, onClick));
+    internal void Hotspot(string name, ScreenRect box, Action? onClick) => _hotspots.Add(new AdOverlayHotspot(name, box, onClick));
 }
 
 /// <summary>Something the ad overlay draws: each stand-in adds its views, then (on top) its full-screen ads.</summary>
@@ -127,7 +104,7 @@ internal interface IAdOverlaySource
 /// is a click. Install <see cref="Gate"/> as the host's touch source to keep those touches from the game; without it
 /// the overlay still sees the frame's touches at the end of the frame (clicks work, nothing is held back).
 /// </summary>
-public sealed class AdOverlay
+public sealed class AdOverlay : IScreenOverlay
 {
     public const float ReferenceWidthDp = 360;
     public const float ReferenceHeightDp = 640;
@@ -140,6 +117,8 @@ public sealed class AdOverlay
 
     /// <summary>True while a full-screen advertisement (or the debugger) covers the window.</summary>
     public bool CoversScreen => _sources.Any(s => s.CoversScreen);
+
+    IReadOnlyList<OverlayElement> IScreenOverlay.Draw(int width, int height) => Compose(width, height).Elements;
 
     /// <summary>Lays out what the stand-ins show now for a window of the given size in pixels.</summary>
     public AdOverlayFrame Compose(int width, int height)

@@ -1,4 +1,6 @@
-namespace DuelField.Engine.Services.Ads;
+using DuelField.Engine.Services.Ads;
+
+namespace DuelField.Services.StandIns.Ads;
 
 /// <summary>
 /// Desktop stand-in of the second ad network: initialisation with a completion handler, and 300 × 250 views that

@@ -1,6 +1,8 @@
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Rendering;
+using DuelField.Engine.Services.Ads;
 
-namespace DuelField.Engine.Services.Ads;
+namespace DuelField.Services.StandIns.Ads;
 
 /// <summary>
 /// The three advertising stand-ins and their overlay, installed on a host as services (<see cref="IAdMediationSdk"/> and
@@ -13,10 +15,10 @@ public sealed class DesktopAdStandIns
 {
     private readonly AdStandInRuntime _runtime;
 
-    private DesktopAdStandIns(GameHost host, AdStandInSettings settings, ulong seed)
+    private DesktopAdStandIns(GameHost host, AdStandInSettings settings, ulong seed, AdReward reward)
     {
         _runtime = new AdStandInRuntime(host, settings, seed);
-        Mediation = new DesktopAdMediationSdk(_runtime);
+        Mediation = new DesktopAdMediationSdk(_runtime, reward);
         SecondNetwork = new DesktopSecondAdNetwork(_runtime);
         ThirdNetwork = new DesktopThirdAdNetwork(_runtime);
         Overlay = new AdOverlay();
@@ -35,10 +37,11 @@ public sealed class DesktopAdStandIns
     public int PendingTimers => _runtime.PendingTimers;
 
     /// <summary>Creates the stand-ins, registers them with <paramref name="host"/> and hooks them into its frame loop.
-    /// Their random source is seeded from <paramref name="seed"/> but separate from the game's.</summary>
-    public static DesktopAdStandIns Install(GameHost host, AdStandInSettings settings, ulong seed)
+    /// Their random source is seeded from <paramref name="seed"/> but separate from the game's. A finished rewarded
+    /// ad pays <paramref name="reward"/>, as a real SDK pays what its ad unit was set up with.</summary>
+    public static DesktopAdStandIns Install(GameHost host, AdStandInSettings settings, ulong seed, AdReward reward)
     {
-        var s = new DesktopAdStandIns(host, settings, seed);
+        var s = new DesktopAdStandIns(host, settings, seed, reward);
         host.Services.Register(s);
         host.Services.Register<IAdMediationSdk>(s.Mediation);
         host.Services.Register<IAdMediationAds>(s.Mediation);
@@ -46,6 +49,7 @@ public sealed class DesktopAdStandIns
         host.Services.Register<ISecondAdNetworkViews>(s.SecondNetwork);
         host.Services.Register<IThirdAdNetwork>(s.ThirdNetwork);
         host.Services.Register(s.Overlay);
+        host.Services.Register<IScreenOverlay>(s.Overlay);
         host.AddEndOfFrameHook(() =>
         {
             s.Overlay.ObserveUngated(host.Touch, host.Clock.FrameCount, host.Screen.Width, host.Screen.Height);

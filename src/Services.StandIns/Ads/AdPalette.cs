@@ -1,6 +1,7 @@
 using DuelField.Engine.Rendering;
+using DuelField.Engine.Services.Ads;
 
-namespace DuelField.Engine.Services.Ads;
+namespace DuelField.Services.StandIns.Ads;
 
 /// <summary>Colours of the stand-in advertisements: one hue per network so a person can tell them apart.</summary>
 internal static class AdPalette

@@ -1,4 +1,6 @@
-namespace DuelField.Engine.Services.Ads;
+using DuelField.Engine.Services.Ads;
+
+namespace DuelField.Services.StandIns.Ads;
 
 /// <summary>
 /// Desktop stand-in of the third ad network's plugin: three rectangle instances placed by their alignment
