@@ -2,6 +2,7 @@ using System.Diagnostics;
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Raylib;
 using DuelField.Scenes;
+using DuelField.Tools.Demos;
 using RL = Raylib_cs.Raylib;
 
 namespace DuelField.Bench;
@@ -36,7 +37,7 @@ public static class FrameTimeBench
         }
 
         var options = new GameOptions { WindowWidth = width, WindowHeight = height, StartScene = RenderDemoScene.Name };
-        var host = GameApp.CreateHost(options);
+        var host = GameApp.CreateHost(options, DemoScenes.Register);
         var log = new List<string>();
         host.Log.AddSink(l => log.Add(l.Text));
         RaylibWindowDriver.OpenWindow(host.Log, width, height, "DuelField bench");

@@ -49,7 +49,7 @@ public static class GameApp
     /// Creates a host with every scene registered; shared by the program, the tests and the benchmarks. The store lives
     /// in <see cref="GameOptions.DataDir"/>, or in memory when that is null. Shut the host down to stop its loopback host.
     /// </summary>
-    public static GameHost CreateHost(GameOptions options)
+    public static GameHost CreateHost(GameOptions options, Action<GameHost>? addScenes = null)
     {
         var host = new GameHost(options.Seed);
         host.Log.MinimumLevel = ParseLogLevel(options.LogLevel) ?? LogLevel.Info;
@@ -63,10 +63,11 @@ public static class GameApp
         host.Services.Register(StartEndpoints(host, options));
         host.Services.Register<IUrlOpener>(new DesktopUrlOpener(host.Log));
         SceneCatalog.RegisterAll(host);
+        addScenes?.Invoke(host);
         DesktopAdStandIns.Install(host, options.Ads, options.Seed, RewardedAdReward);
         host.Services.Register<IAnalyticsService>(new FileAnalyticsService(log: host.Log));
         RegisterControllerServices(host, options);
-        Launch.LaunchSetup.Register(host, new Launch.LaunchSettings { TrackingHost = options.TrackingHost, ConsentRegion = options.ConsentRegion }, options.Url, options.StartScene);
+        Launch.LaunchSetup.Register(host, new Launch.LaunchSettings { TrackingHost = options.TrackingHost, ConsentRegion = options.ConsentRegion }, options.Url);
         return host;
     }
 
@@ -145,7 +146,7 @@ public static class GameApp
     };
 
     /// <summary>Runs the game as the program does; returns the exit code (0 done, 1 failed, 2 unusable input).</summary>
-    public static int Run(GameOptions options, TextWriter? stdout = null, TextWriter? stderr = null)
+    public static int Run(GameOptions options, TextWriter? stdout = null, TextWriter? stderr = null, Action<GameHost>? addScenes = null)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
@@ -180,7 +181,7 @@ public static class GameApp
             return 2;
         }
 
-        var host = CreateHost(options with { DataDir = folders.DataDir });
+        var host = CreateHost(options with { DataDir = folders.DataDir }, addScenes);
         if (!host.Scenes.IsRegistered(options.StartScene))
         {
             stderr.WriteLine($"duelfield: --scene: unknown scene '{options.StartScene}'. Scenes: {string.Join(", ", host.Scenes.RegisteredNames.Order(StringComparer.Ordinal))}.");

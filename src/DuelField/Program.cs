@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using DuelField.Engine.Hosting;
 using DuelField.Engine.Storage;
 
 namespace DuelField;
@@ -13,12 +14,11 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
+
+    /// <summary>Runs the game's command line; <paramref name="addScenes"/> registers scenes beyond the game's own (the tools' demo scenes).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<GameHost>? addScenes)
     {
-        if (Operator.OperatorCommands.Handles(args))
-        {
-            return Operator.OperatorCommands.Run(args, stdout, stderr);
-        }
         var cli = new GameCommandLine();
         var parse = cli.Root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -55,7 +55,7 @@ public static class Program
             stderr.WriteLine("Try 'duelfield --help'.");
             return 2;
         }
-        return GameApp.Run(options, stdout, stderr);
+        return GameApp.Run(options, stdout, stderr, addScenes);
     }
 
     public static bool TryParseSize(string text, out int width, out int height)
@@ -137,13 +137,6 @@ internal sealed class GameCommandLine
         Root.Options.Add(Lang);
         Root.Options.Add(Autoplay);
         Root.Options.Add(Trace);
-        // The operator's subcommands run from Program.Run before this parser; listed here for --help.
-        foreach (var (verb, what) in Operator.OperatorCommands.Descriptions)
-        {
-            var command = new Command(verb, what);
-            command.SetAction(_ => 0);
-            Root.Subcommands.Add(command);
-        }
         PrefsStress = new Command("prefs-stress", "Test aid: save the store in DIR in a loop until killed.") { Hidden = true };
         PrefsStress.Arguments.Add(PrefsStressDir);
         // Both run from Program.Run after their own checks; the actions only mark them as runnable.

@@ -54,7 +54,7 @@ public sealed class CommandLineTests
         var (code, _, error) = Run("--headless", "--frames", "1", "--data-dir", dir.Path, "--scene", "arena");
 
         Assert.Equal(2, code);
-        Assert.Contains("unknown scene 'arena'. Scenes: gallery, game, launcher, main", error);
+        Assert.Contains("unknown scene 'arena'. Scenes: game, launcher, main.", error);
     }
 
     [Theory]

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text;
+using DuelField.Operator;
+using DuelField.Tools.Charts;
+using DuelField.Tools.Validation;
 
-namespace DuelField.Operator;
+namespace DuelField.Tools.Balance;
 
 /// <summary>The trace of one finished child run and what it was asked to play.</summary>
 public sealed record BalanceRunTrace(double Skill, ulong Seed, int FirstStage, int LastStage, IReadOnlyList<TraceEvent> Events, bool Finished, double WallSeconds);

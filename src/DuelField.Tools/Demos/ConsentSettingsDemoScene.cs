@@ -1,12 +1,13 @@
 using System.Numerics;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
+using DuelField.Launch;
 using DuelField.Presentation;
 
-namespace DuelField.Launch;
+namespace DuelField.Tools.Demos;
 
 /// <summary>
-/// "--scene consent-settings-demo": the tracking switch on a settings card, after the launch URL has been read (so
+/// "duelfield-tools demo consent-settings-demo": the tracking switch on a settings card, after the launch URL has been read (so
 /// "--url optout=0" shows it on and "--url optout=1" off). For looking at the switch without the whole game.
 /// </summary>
 public static class ConsentSettingsDemoScene

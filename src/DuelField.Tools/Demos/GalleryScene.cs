@@ -3,12 +3,13 @@ using DuelField.Engine.Physics;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
 using DuelField.Scenes.Fighters;
+using DuelField.Scenes;
 
-namespace DuelField.Scenes;
+namespace DuelField.Tools.Demos;
 
 /// <summary>
 /// The scene "gallery": the eighteen characters and the ordinary opponent standing in their resting stance on one
-/// floor, facing the camera, each with its name on its tag. A look at every template at once (<c>--scene gallery</c>).
+/// floor, facing the camera, each with its name on its tag. A look at every template at once (<c>duelfield-tools demo gallery</c>).
 /// </summary>
 public static class GalleryScene
 {

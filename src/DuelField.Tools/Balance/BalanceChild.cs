@@ -3,9 +3,10 @@ using DuelField.Engine.Hosting;
 using DuelField.Engine.Net;
 using DuelField.Engine.Services.Ads;
 using DuelField.Engine.Storage;
+using DuelField.Operator;
 using DuelField.Services.StandIns.Ads;
 
-namespace DuelField.Operator;
+namespace DuelField.Tools.Balance;
 
 /// <summary>What one child run plays: a stage range at one skill, with its own seed, store and trace.</summary>
 public sealed record BalanceRunPlan

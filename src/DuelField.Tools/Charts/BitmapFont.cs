@@ -1,4 +1,6 @@
-namespace DuelField.Operator;
+using DuelField.Operator;
+
+namespace DuelField.Tools.Charts;
 
 /// <summary>A 5×7 pixel font for chart labels (upper-case letters, digits and a little punctuation).</summary>
 public static class BitmapFont

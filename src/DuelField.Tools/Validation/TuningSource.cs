@@ -1,8 +1,9 @@
 using DuelField.Engine.Net;
 using DuelField.Engine.Timing;
+using DuelField.Operator;
 using DuelField.Tuning;
 
-namespace DuelField.Operator;
+namespace DuelField.Tools.Validation;
 
 /// <summary>A tuning file named on the command line: a path on disk, an https address (or http on loopback), or the bundled file.</summary>
 public sealed record TuningSource(string Name, byte[] Bytes)

@@ -2,9 +2,11 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using DuelField.Operator;
+using DuelField.Tools.Validation;
 using DuelField.Tuning;
 
-namespace DuelField.Operator;
+namespace DuelField.Tools.Balance;
 
 /// <summary>What the operator asked the balance run for.</summary>
 public sealed record BalanceSettings
@@ -61,14 +63,14 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         }
         catch (TuningSourceException e)
         {
-            console.WriteLine($"duelfield balance: {e.Message}");
+            console.WriteLine($"duelfield-tools balance: {e.Message}");
             return 1;
         }
         var validation = TuningValidator.Validate(source.Bytes, source.Name);
         if (!validation.WouldLoad)
         {
             console.Write(validation.Format());
-            console.WriteLine("duelfield balance: the game would not load this tuning file; nothing was played.");
+            console.WriteLine("duelfield-tools balance: the game would not load this tuning file; nothing was played.");
             return 1;
         }
         var table = new DataCode();
@@ -112,7 +114,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         }
         _totalStages = specs.Sum(s => s.LastStage - s.FirstStage + 1);
         console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"duelfield balance: {settings.Runs} runs in {specs.Count} pieces of stages {settings.FirstStage}-{settings.LastStage} (skills {string.Join(" ", settings.Skills.Select(s => s.ToString("0.##", CultureInfo.InvariantCulture)))}), {Math.Min(settings.Jobs, specs.Count)} at a time; tuning {source.Name} sha256 {validation.Sha256}"));
+            $"duelfield-tools balance: {settings.Runs} runs in {specs.Count} pieces of stages {settings.FirstStage}-{settings.LastStage} (skills {string.Join(" ", settings.Skills.Select(s => s.ToString("0.##", CultureInfo.InvariantCulture)))}), {Math.Min(settings.Jobs, specs.Count)} at a time; tuning {source.Name} sha256 {validation.Sha256}"));
 
         _clock.Start();
         var results = new ConcurrentDictionary<BalanceRunPlan, BalanceRunTrace>();
@@ -148,7 +150,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         }
         foreach (var failure in failures)
         {
-            console.WriteLine("duelfield balance: " + failure);
+            console.WriteLine("duelfield-tools balance: " + failure);
         }
         try
         {
@@ -189,7 +191,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         };
         Report.WriteTo(outDir);
         console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"duelfield balance: {runs.Count} runs in {_clock.Elapsed.TotalSeconds:0.0} s (runs' own time {Report.SequentialSeconds:0.0} s, speed-up {Report.SequentialSeconds / Math.Max(0.001, Report.WallSeconds):0.0}x); report in {outDir}"));
+            $"duelfield-tools balance: {runs.Count} runs in {_clock.Elapsed.TotalSeconds:0.0} s (runs' own time {Report.SequentialSeconds:0.0} s, speed-up {Report.SequentialSeconds / Math.Max(0.001, Report.WallSeconds):0.0}x); report in {outDir}"));
         return failures.IsEmpty && results.Count == specs.Count ? 0 : 1;
     }
 
@@ -329,7 +331,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
     {
         var assembly = typeof(BalanceRunner).Assembly.Location;
         var folder = Path.GetDirectoryName(assembly) ?? ".";
-        var apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "duelfield.exe" : "duelfield");
+        var apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "duelfield-tools.exe" : "duelfield-tools");
         if (File.Exists(apphost))
         {
             return [apphost];
@@ -342,7 +344,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
 
     private string RepeatCommand()
     {
-        var text = new StringBuilder("duelfield balance");
+        var text = new StringBuilder("duelfield-tools balance");
         if (settings.Tuning != null)
         {
             text.Append(" --tuning ").Append(settings.Tuning);

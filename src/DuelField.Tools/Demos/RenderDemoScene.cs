@@ -7,8 +7,9 @@ using DuelField.Engine.Scenes;
 using DuelField.Engine.Services;
 using DuelField.Input;
 using DuelField.Presentation;
+using DuelField.Scenes;
 
-namespace DuelField.Scenes;
+namespace DuelField.Tools.Demos;
 
 /// <summary>
 /// The scene "render-demo": every element kind the renderer draws, at once, laid out with the game's camera

@@ -1,10 +1,11 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using DuelField.Engine.Net;
+using DuelField.Operator;
 using DuelField.Tuning;
 
-namespace DuelField.Operator;
+namespace DuelField.Tools.Validation;
 
 public enum TuningSeverity
 {

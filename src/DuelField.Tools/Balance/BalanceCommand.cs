@@ -1,10 +1,11 @@
 using System.CommandLine;
 using System.Globalization;
+using DuelField.Operator;
 
-namespace DuelField.Operator;
+namespace DuelField.Tools.Balance;
 
 /// <summary>
-/// "duelfield balance [--tuning FILE|URL] [--runs N] [--skill S…] [--stages A-B] [--seed S] [--out DIR] [--jobs N]",
+/// "duelfield-tools balance [--tuning FILE|URL] [--runs N] [--skill S…] [--stages A-B] [--seed S] [--out DIR] [--jobs N]",
 /// and the hidden child verb each parallel run is started with.
 /// </summary>
 public static class BalanceCommand
@@ -95,9 +96,9 @@ public static class BalanceCommand
     {
         foreach (var p in problems)
         {
-            errors.WriteLine($"duelfield balance: {p}");
+            errors.WriteLine($"duelfield-tools balance: {p}");
         }
-        errors.WriteLine("Try 'duelfield balance --help'.");
+        errors.WriteLine("Try 'duelfield-tools balance --help'.");
         return 2;
     }
 
@@ -127,16 +128,16 @@ public static class BalanceCommand
         var trace = new Option<string>("--trace") { Required = true };
         var stuck = new Option<long>("--stuck-frames") { DefaultValueFactory = _ => 200_000L };
         var lang = new Option<string>("--lang") { DefaultValueFactory = _ => "en" };
-        var command = new RootCommand("One balance run (started by 'duelfield balance').") { skill, seed, stages, tuning, dataDir, trace, stuck, lang };
+        var command = new RootCommand("One balance run (started by 'duelfield-tools balance').") { skill, seed, stages, tuning, dataDir, trace, stuck, lang };
         var parse = command.Parse(args);
         if (parse.Errors.Count > 0 || !TryParseStages(parse.GetValue(stages) ?? "", out var first, out var last)
             || parse.GetValue(skill) is < 0 or > 1)
         {
             foreach (var e in parse.Errors)
             {
-                errors.WriteLine($"duelfield {ChildVerb}: {e.Message}");
+                errors.WriteLine($"duelfield-tools {ChildVerb}: {e.Message}");
             }
-            errors.WriteLine($"duelfield {ChildVerb}: bad arguments");
+            errors.WriteLine($"duelfield-tools {ChildVerb}: bad arguments");
             return 2;
         }
         return BalanceChild.Run(new BalanceRunPlan

@@ -1,6 +1,7 @@
 using System.Globalization;
+using DuelField.Operator;
 
-namespace DuelField.Operator;
+namespace DuelField.Tools.Charts;
 
 /// <summary>One named series of a line chart: y values at x = 0, 1, 2 … (NaN = no value).</summary>
 public sealed record ChartSeries(string Name, IReadOnlyList<double> Values, uint Color);

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using DuelField.Operator;
 
-namespace DuelField.Operator;
+namespace DuelField.Tools.Charts;
 
 /// <summary>An RGBA raster with a PNG encoder, for the balance report's charts (no display needed).</summary>
 public sealed class PngImage
