@@ -87,6 +87,11 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
         Initialise(host);
         _textures!.BeginFrame(host.Clock.FrameCount);
         PrepareText();
+        if (host.PlayPaused)
+        {
+            PauseOverlayPass.Prepare(_fonts!);
+            _fonts!.LoadPending();
+        }
         _meshCount = _spriteCount = _textCount = _particleCount = _cameraCount = 0;
 
         RL.BeginDrawing();
@@ -99,6 +104,10 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
             RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             DrawScene(host);
             RestoreScreenSpace(w, h);
+            if (host.PlayPaused)
+            {
+                PauseOverlayPass.Draw(_fonts!, w, h);
+            }
         }
         if (!ScreenshotTaken && ScreenshotPath != null && ScreenshotFrame > 0 && host.Clock.FrameCount >= ScreenshotFrame)
         {

@@ -79,7 +79,8 @@ public sealed class RaylibWindowDriver
                 var target = _host.Clock.TargetFrameRate;
                 Raylib_cs.Raylib.SetTargetFPS(target > 0 ? target : 0);
                 _host.Screen.Set(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
-                var nowFocused = Raylib_cs.Raylib.IsWindowFocused();
+                // Minimised counts as away even where the window manager leaves it the focus.
+                var nowFocused = Raylib_cs.Raylib.IsWindowFocused() && !Raylib_cs.Raylib.IsWindowMinimized();
                 if (nowFocused != focused)
                 {
                     focused = nowFocused;

@@ -46,6 +46,7 @@ public sealed class DesktopAdStandIns
         host.Services.Register<ISecondAdNetworkViews>(s.SecondNetwork);
         host.Services.Register<IThirdAdNetwork>(s.ThirdNetwork);
         host.Services.Register(s.Overlay);
+        s.Overlay.Suspended = () => host.PlayPaused;
         host.AddEndOfFrameHook(() =>
         {
             s.Overlay.ObserveUngated(host.Touch, host.Clock.FrameCount, host.Screen.Width, host.Screen.Height);
