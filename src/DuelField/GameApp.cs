@@ -121,6 +121,15 @@ public static class GameApp
         return copy.ToArray();
     }
 
+    /// <summary>The least important lines the terminal shows: warnings and errors, unless the log level asks for
+    /// debug (everything) or for fewer.</summary>
+    public static LogLevel TerminalLevel(LogLevel logLevel) => logLevel switch
+    {
+        LogLevel.Debug => LogLevel.Debug,
+        > LogLevel.Warning => logLevel,
+        _ => LogLevel.Warning,
+    };
+
     public static LogLevel? ParseLogLevel(string text) => text.ToLowerInvariant() switch
     {
         "debug" => LogLevel.Debug,
@@ -152,6 +161,10 @@ public static class GameApp
                 stderr.WriteLine($"duelfield: --replay {options.ReplayPath}: {ex.Message}");
                 return 2;
             }
+            if (!options.SeedGiven)
+            {
+                options = options with { Seed = replay.Seed };
+            }
         }
 
         UserFolders folders;
@@ -173,9 +186,11 @@ public static class GameApp
             host.Shutdown();
             return 2;
         }
-        StandardOutputSink.Attach(host.Log, stdout);
+        // The terminal keeps to what a player must see; the log file has the diagnostics too.
+        StandardOutputSink.Attach(host.Log, stdout, TerminalLevel(host.Log.MinimumLevel));
         var logFile = LogFileSink.Attach(host.Log, folders.LogDir);
         OpenAnalytics(host, folders.LogDir);
+        stdout.WriteLine($"DuelField \u2014 saves in {folders.DataDir}, log in {logFile?.FilePath ?? "(no log file)"}");
         host.Services.Get<EarlyLog>().Replay(host.Log);
         host.Log.Info($"duelfield: seed {options.Seed}, saves in '{folders.DataDir}', log in '{logFile?.FilePath ?? "(none)"}'");
         host.Log.Info($"tuning file: {host.Services.Get<GameOptions>().TuningUrl}");

@@ -15,6 +15,9 @@ public sealed record GameOptions
     public long Frames { get; init; }
     public ulong Seed { get; init; } = 1;
 
+    /// <summary>Whether <c>--seed</c> was on the command line; if not, a replay runs with the seed of its recording.</summary>
+    public bool SeedGiven { get; init; }
+
     /// <summary>
     /// Folder of the preferences store. <see cref="GameApp.Run"/>: null = the per-user data folder, and logs go to the
     /// per-user state folder; given = saves here, logs in its "logs". <see cref="GameApp.CreateHost"/>: null = a store
