@@ -303,11 +303,17 @@ public static class GameApp
         {
             maxFrames = maxFrames > 0 ? Math.Min(maxFrames, replay.Frames.Count) : replay.Frames.Count;
         }
+        var dataDir = host.Services.Get<GameOptions>().DataDir;
         var window = new WindowOptions(options.WindowWidth, options.WindowHeight)
         {
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfterFrames = options.ScreenshotPath != null ? (maxFrames > 0 ? maxFrames : 60) : 0,
             MaxFrames = options.ScreenshotPath == null ? maxFrames : 0,
+            // Next to the saves, not in the preferences store: the window is this machine's, the progress the player's.
+            // A screenshot run shows exactly the size it was given and leaves the player's window alone.
+            SettingsPath = dataDir != null && options.ScreenshotPath == null ? Path.Combine(dataDir, WindowSettings.FileName) : null,
+            SizeGiven = options.WindowSizeGiven || options.ScreenshotPath != null,
+            Icon = WindowIcon.Paint,
         };
         var driver = new RaylibWindowDriver(host, window);
         var source = host.TouchSource ?? driver.MouseSource;

@@ -11,6 +11,9 @@ public sealed record GameOptions
 {
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
+
+    /// <summary>Whether <c>--window</c> set the size; if not, a windowed run opens at the size remembered from the last one.</summary>
+    public bool WindowSizeGiven { get; init; }
     public bool Headless { get; init; }
     public long Frames { get; init; }
     public ulong Seed { get; init; } = 1;

@@ -200,7 +200,7 @@ internal sealed class GameCommandLine
         {
             if (Program.TryParseSize(size, out var w, out var h))
             {
-                options = options with { WindowWidth = w, WindowHeight = h };
+                options = options with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
             }
             else
             {
