@@ -44,13 +44,13 @@ public static class WindowIcon
         }
         var hand = Box(p, new Vector2(0.5f, 0.52f), new Vector2(0.225f, 0.15f), 0.09f);
         var wrist = Box(p, new Vector2(0.52f, 0.76f), new Vector2(0.15f, 0.14f), 0.04f);
-        var thumb = Box(p, new Vector2(0.43f, 0.55f), new Vector2(0.17f, 0.055f), 0.055f);
+        var thumb = Box(p, new Vector2(0.46f, 0.55f), new Vector2(0.16f, 0.055f), 0.055f);
         var fist = MathF.Min(MathF.Min(fingers, hand), wrist);
-        var outline = Math.Max(0.03f, px * 1.2f);
+        var outline = Math.Max(0.03f, px);
         color = Over(color, UiArt.Ink, Coverage(fist - outline, px));
         color = Over(color, Skin, Coverage(fist, px));
-        // The gaps between the fingers and the thumb's edge are ink lines inside the fist.
-        for (var i = 1; i < 4; i++)
+        // The gaps between the fingers are ink lines inside the fist, where there are pixels enough for them.
+        for (var i = 1; i < 4 && px <= 1f / 32; i++)
         {
             var gap = Box(p, new Vector2(0.28f + i * 0.11f, 0.37f), new Vector2(outline * 0.35f, 0.08f), 0);
             color = Over(color, UiArt.Ink, Coverage(gap, px) * Coverage(fist, px));
