@@ -43,6 +43,53 @@ public sealed class WindowResizeScreenshotTests
         }
     }
 
+    private static void Settle(WindowedGame w, Func<bool> done)
+    {
+        for (var i = 0; i < 100 && !done(); i++)
+        {
+            RL.PollInputEvents();
+            Thread.Sleep(10);
+        }
+        w.Game.Host.Screen.Set(RL.GetRenderWidth(), RL.GetRenderHeight());
+        w.Game.Frames(5);
+    }
+
+    /// <summary>Borderless fullscreen fills the monitor the window is on, the title re-fits to it, and going back gives
+    /// the very position and size the window had.</summary>
+    [WindowedFact]
+    public void Fullscreen_fills_the_monitor_and_comes_back_to_the_exact_window()
+    {
+        using var w = new WindowedGame();
+        var game = w.Game;
+        game.ToTitle();
+        RL.SetWindowPosition(37, 61);
+        Settle(w, () => RL.GetWindowPosition() == new System.Numerics.Vector2(37, 61));
+        var toggle = new Engine.Raylib.FullscreenToggle();
+        var before = toggle.Windowed;
+        Assert.Equal((37, 61, 540, 960), before);
+        var monitor = RL.GetCurrentMonitor();
+        var (mw, mh) = (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+
+        toggle.Toggle();
+        Settle(w, () => RL.GetRenderWidth() == mw && RL.GetRenderHeight() == mh);
+        Assert.True(toggle.IsFullscreen);
+        Assert.Equal((mw, mh), (RL.GetRenderWidth(), RL.GetRenderHeight()));
+        Assert.Equal(before, toggle.Windowed);
+        var shot = w.Screenshot($"fullscreen_{mw}x{mh}");
+        Assert.Equal((mw, mh), (shot.Width, shot.Height));
+        Assert.Equal((float)mw / mh, FixAspectFor2DCamera.camera_orthographic_size_width / FixAspectFor2DCamera.camera_orthographic_size, 3);
+        var start = game.Button("INPUT_BUTTON_START");
+        // Left of the caption, which is large at this size.
+        Assert.True(shot.Share(start.x + start.width / 10, mh - start.center_y - 8, start.x + start.width / 5, mh - start.center_y + 8, UiArt.Green, 0.15f) > 0.5);
+
+        toggle.Toggle();
+        Settle(w, () => RL.GetRenderWidth() == 540 && RL.GetRenderHeight() == 960 && RL.GetWindowPosition() == new System.Numerics.Vector2(37, 61));
+        Assert.False(toggle.IsFullscreen);
+        Assert.Equal(before, toggle.Windowed);
+        var back = w.Screenshot("fullscreen_back");
+        Assert.Equal((540, 960), (back.Width, back.Height));
+    }
+
     [WindowedFact]
     public void A_window_resized_live_keeps_the_whole_title_in_view_and_a_lost_focus_dims_it_until_a_click()
     {
