@@ -314,6 +314,7 @@ public static class GameApp
             SettingsPath = dataDir != null && options.ScreenshotPath == null ? Path.Combine(dataDir, WindowSettings.FileName) : null,
             SizeGiven = options.WindowSizeGiven || options.ScreenshotPath != null,
             Icon = WindowIcon.Paint,
+            FollowFocus = options.ScreenshotPath == null && options.Autoplay == null,
         };
         var driver = new RaylibWindowDriver(host, window);
         var source = host.TouchSource ?? driver.MouseSource;

@@ -29,6 +29,12 @@ public sealed record WindowOptions(int Width = 540, int Height = 960, string Tit
     public Func<int, Rendering.Color[]>? Icon { get; init; }
 
     /// <summary>
+    /// Losing focus or being minimised pauses the game. Off for runs nobody is sitting at (a screenshot, the autoplay
+    /// player): a window that opens behind another must still play.
+    /// </summary>
+    public bool FollowFocus { get; init; } = true;
+
+    /// <summary>
     /// Ask the GL driver for 4× multisampling (a driver that does not offer it opens without); null = ask when the
     /// settings file says the last run's GL renderer was not a software one.
     /// </summary>
@@ -244,7 +250,7 @@ public sealed class RaylibWindowDriver
                 _host.Screen.Set(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
                 // Minimised counts as away even where the window manager leaves it the focus.
                 var nowFocused = Raylib_cs.Raylib.IsWindowFocused() && !Raylib_cs.Raylib.IsWindowMinimized();
-                if (nowFocused != focused)
+                if (nowFocused != focused && _options.FollowFocus)
                 {
                     focused = nowFocused;
                     _host.SetPaused(!focused);
