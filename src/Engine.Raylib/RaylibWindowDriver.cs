@@ -200,7 +200,7 @@ public sealed class RaylibWindowDriver
     private void UpdateCursor(long frame)
     {
         var mouse = Raylib_cs.Raylib.GetMousePosition();
-        if (mouse == _lastMouse && frame % 10 != 0)
+        if (mouse == _lastMouse && frame % 30 != 0)
         {
             return;
         }
