@@ -7,8 +7,8 @@ namespace DuelField.Engine.Input;
 
 /// <summary>
 /// Whether a press at a window pixel would land on something pressable, for the pointer's hand cursor: every active
-/// 2D hit shape, seen through the topmost orthographic camera that draws its layer, and whatever else is drawn over
-/// the game and takes presses (advertisements register a test here).
+/// 2D hit shape and every link in a text, seen through the topmost orthographic camera that draws its layer, and
+/// whatever else is drawn over the game and takes presses (advertisements register a test here).
 /// </summary>
 public sealed class PressableAreas
 {
@@ -57,6 +57,16 @@ public sealed class PressableAreas
             }
             var world = camera.ScreenToWorldPoint(new Vector3(pixel, camera.NearClip));
             if (shape.Contains(new Vector2(world.X, world.Y)))
+            {
+                return true;
+            }
+        }
+        // Links inside texts (the consent dialog's policy links) are pressed too.
+        foreach (var text in host.Components.OfType<UiText>())
+        {
+            if (text.IsActiveAndEnabled && text.Text.Contains("<link", StringComparison.Ordinal)
+                && (_cameraOfLayer[text.SceneObject.Layer & 31] ??= TopCamera(host, text.SceneObject.Layer & 31)) is { } camera
+                && text.FindLinkAt(pixel, camera) != null)
             {
                 return true;
             }
