@@ -17,6 +17,9 @@ public static class FighterClips
     public const string Jump = "Jump";
     public const string Get = "Get";
 
+    /// <summary>Animator parameter 0..1: how far "Attack" shows the yielding posture (leaning away, guard up by the face).</summary>
+    public const string YieldParameter = "yield";
+
     /// <summary>Seconds of one pass of "Attack" at speed 1 (the duel holds it at speed 0).</summary>
     public const float AttackLength = 1f;
 
@@ -53,6 +56,14 @@ public static class FighterClips
         Legs(pose, LeftAnkle, RightAnkle, forward);
         var wrist = Key(EaseIn(p), new Vector3(1.5f, 0f, -0.6f), new Vector3(1.1f, 0f, RestZ), new Vector3(1.0f, 0f, 8.0f));
         wrist.Y = WristHeight(p);
+        var shy = Math.Clamp(pose.Float(YieldParameter), 0f, 1f);
+        if (shy > 0f)
+        {
+            // Yielding: the head ducks and turns aside, shying from the thrust it gives way to. The trunk and the
+            // fists keep the plain pose: moved, they would sweep into the thrust's reach.
+            pose.Turn(HumanBone.Neck, -lean * 0.35f + 14f * shy, 0f, 10f * shy);
+            pose.Turn(HumanBone.Head, -lean * 0.35f + 10f * shy, 35f * shy, 0f);
+        }
         Arms(pose, wrist, wrist);
     }
 
