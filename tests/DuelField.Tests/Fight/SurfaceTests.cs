@@ -101,6 +101,8 @@ public sealed class SurfaceTests(ITestOutputHelper output)
         output.WriteLine($"ground {ground}: {surfaces.Count} solid boxes; lowest rig heights {string.Join(" ", lowest.Select(v => v.ToString("F1")))}");
         output.WriteLine($"ground {ground}: seconds from the launch to below {MainProcessCode.FALL_SPLASH_HEIGHT}: {string.Join(" ", fallTimes.Select(v => v.ToString("F2")))}");
         Assert.True(violations.Count == 0, string.Join("\n", violations.Take(10)));
+        // Thrown clear: most knock-offs have left the stage below the water line within 2.5 game seconds.
+        Assert.True(lowest.Count(y => y < MainProcessCode.FALL_SPLASH_HEIGHT) >= 14, $"lowest rig heights {string.Join(" ", lowest)}");
     }
 
     // Inside a box (beyond the tolerance), or across its top from above to below while over its outline.
