@@ -75,10 +75,11 @@ public static class JsonInput
     {
         if (utf8.IsEmpty || IsWhitespace(utf8))
         {
-            return new JsonDamage("empty input", 1, 1, "");
+            return new JsonDamage("not valid JSON: the input is empty", 1, 1, "");
         }
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = maxDepth });
         var topKey = "";
+        // A damaged text is named by the top-level key it sits under, as written in the file.
         try
         {
             while (reader.Read())
@@ -113,7 +114,8 @@ public static class JsonInput
         }
         catch (JsonException ex)
         {
-            return At(utf8, ex, topKey);
+            // A syntax error is placed by its line and column alone: the key before it may not be where it went wrong.
+            return At(utf8, ex, "");
         }
         return reader.BytesConsumed == utf8.Length || IsWhitespace(utf8[(int)reader.BytesConsumed..])
             ? null

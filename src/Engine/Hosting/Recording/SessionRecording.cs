@@ -68,9 +68,11 @@ public sealed class SessionRecording
     /// <summary>The recorded real delta of frame <paramref name="frame"/> (from 1); 1/60 s past the end.</summary>
     public double DeltaFor(long frame) => frame >= 1 && frame <= Frames.Count ? Frames[(int)frame - 1].Delta : 1.0 / 60.0;
 
-    public static SessionRecording Load(string path)
+    public static SessionRecording Load(string path) => Parse(File.ReadAllBytes(path));
+
+    /// <summary>Reads a whole recording file; every fault is a <see cref="RecordingFormatException"/> naming its line.</summary>
+    public static SessionRecording Parse(byte[] bytes)
     {
-        var bytes = File.ReadAllBytes(path);
         // A byte that is not UTF-8 would read as U+FFFD and could pass as a different recording: name its line.
         if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
