@@ -20,7 +20,7 @@ public static class Program
             return Operator.OperatorCommands.Run(args, stdout, stderr);
         }
         var cli = new GameCommandLine();
-        var parse = cli.Root.Parse(args);
+        var parse = cli.Root.Parse(args, GameCommandLine.Parsing);
         if (parse.Errors.Count > 0)
         {
             foreach (var e in parse.Errors)
@@ -154,6 +154,9 @@ internal sealed class GameCommandLine
 
     public RootCommand Root { get; }
 
+    /// <summary>No response files: a value that begins with '@' is that value, never the lines of a file.</summary>
+    public static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
     /// <summary>Copies the parsed values into the options; values that need parsing of their own report into <paramref name="errors"/>.</summary>
     public GameOptions Bind(ParseResult parse, List<string> errors)
     {
@@ -217,6 +220,14 @@ internal sealed class GameCommandLine
         if (GameApp.ParseLogLevel(o.LogLevel) == null)
         {
             errors.Add($"--log-level must be debug, info, warning or error, got '{o.LogLevel}'.");
+        }
+        // Uri parsing trims white space the request would keep: every fetch would then be a 404.
+        foreach (var (name, value) in new[] { ("--tuning-url", o.TuningUrl), ("--url", o.Url), ("--tracking-host", o.TrackingHost) })
+        {
+            if (value != null && value.Length > 0 && (char.IsWhiteSpace(value[0]) || char.IsWhiteSpace(value[^1])))
+            {
+                errors.Add($"{name} has white space around '{value.Trim()}': give the value without it.");
+            }
         }
         if (o.TuningUrl != null && !IsHttpAddress(o.TuningUrl))
         {
