@@ -41,6 +41,14 @@ public sealed partial class MainProcessCode
         {
             return;
         }
+        if (player_dead)
+        {
+            // Both fell in the same tick: the bout is lost. The opponent still falls, but it pays nothing and the
+            // camera stays with the fight (the chain would move it on and overflow the wins gauge).
+            dies = 1;
+            Invoke("invoke_enemy_pm_dead_0", 0);
+            return;
+        }
         dies = knockOutChain();
         get_coin = 0;
         reward_add_coin = 0;
@@ -122,7 +130,10 @@ public sealed partial class MainProcessCode
                     Invoke("invoke_enemy_air_" + i, i * 0.3f);
                 }
             }
-            win_count += dies;
+            if (!player_dead)
+            {
+                win_count += dies;
+            }
             setStatus();
         }
         if (energy == 1)

@@ -23,8 +23,11 @@ public sealed class ConnectionCode : Component
     /// <summary>How long one headless frame waits for a pending transfer, so a run without a display is not decided by how fast frames spin.</summary>
     private static readonly TimeSpan HeadlessFrameWait = TimeSpan.FromMilliseconds(2);
 
-    /// <summary>The scaled time-out below decides; the transfer's own real-time limit only backs it up. Bodies over 1 MiB fail.</summary>
-    private static readonly WebRequestOptions RequestOptions = new() { Timeout = TimeSpan.FromSeconds(60), MaxBodyBytes = 1024 * 1024 };
+    /// <summary>
+    /// The scaled time-out below decides; the transfer's own real-time limit only backs it up. Bodies over 1 MiB fail.
+    /// A host that moves the file is followed for 5 hops while it stays https (or loopback http).
+    /// </summary>
+    private static readonly WebRequestOptions RequestOptions = new() { Timeout = TimeSpan.FromSeconds(60), MaxBodyBytes = 1024 * 1024, MaxRedirects = 5 };
 
     /// <summary>Most of a body the log takes.</summary>
     public const int LoggedBodyBytes = 1024;
