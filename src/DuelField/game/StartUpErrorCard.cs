@@ -34,11 +34,14 @@ public static class StartUpErrorCard
 {
     public const string ObjectName = "StartUpError";
 
+    /// <summary>A layer of its own: on the UI layer the card's camera would draw the half-built interface over it.</summary>
+    public const int CardLayer = 7;
+
     public static SceneObject Show(GameHost host, string reason, int attempts)
     {
         var card = host.Scenes.Current.CreateObject(ObjectName);
         card.Layer = Camera.UiLayer;
-        var camera = UiCameraRig.Create(card).GetRequiredComponent<Camera>();
+        var camera = UiCameraRig.Create(card, 1 << CardLayer).GetRequiredComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Color.FromBytes(40, 44, 52);
         camera.Depth = 100;
@@ -50,7 +53,17 @@ public static class StartUpErrorCard
         text.WordWrap = true;
         text.RichText = false;
         text.Height = 2.0f;
-        UiKit.Label(panel, "attempts", $"Tried {attempts} times; not trying again.", 0.2f, Color.FromBytes(90, 90, 90), 0, -1.5f, 4.6f);
+        UiKit.Label(panel, "attempts", $"Tried {attempts} times; not trying again.", 0.2f, Color.FromBytes(90, 90, 90), 0, -1.2f, 4.6f);
+        SetLayer(card.Transform);
         return card;
+    }
+
+    private static void SetLayer(Transform t)
+    {
+        t.SceneObject.Layer = CardLayer;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            SetLayer(t.GetChild(i));
+        }
     }
 }
