@@ -40,11 +40,10 @@ public static class GameApp
         var host = new GameHost(options.Seed);
         host.Log.MinimumLevel = ParseLogLevel(options.LogLevel) ?? LogLevel.Info;
         host.Screen.Set(options.WindowWidth, options.WindowHeight);
-        // What opening the store reports (a damaged file moved aside) is kept until the run's sinks are attached.
+        // What the set-up reports (a damaged store moved aside, a malformed key) is kept until the run's sinks are attached.
         var early = new EarlyLog();
         host.Log.AddSink(early.Add);
         host.Prefs = options.DataDir != null ? PreferencesStore.Open(options.DataDir, host.Log) : PreferencesStore.InMemory();
-        host.Log.RemoveSink(early.Add);
         host.Services.Register(early);
         host.Services.Register(StartEndpoints(host, options));
         host.Services.Register<IUrlOpener>(new DesktopUrlOpener(host.Log));
@@ -53,6 +52,8 @@ public static class GameApp
         host.Services.Register<IAnalyticsService>(new FileAnalyticsService(log: host.Log));
         RegisterControllerServices(host, options);
         Launch.LaunchSetup.Register(host, new Launch.LaunchSettings { TrackingHost = options.TrackingHost, ConsentRegion = options.ConsentRegion }, options.Url, options.StartScene);
+        // Until here nothing listens: the set-up's own warnings (a malformed service key) wait for the run's sinks.
+        host.Log.RemoveSink(early.Add);
         return host;
     }
 

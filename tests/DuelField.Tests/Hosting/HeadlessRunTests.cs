@@ -30,6 +30,32 @@ public sealed class HeadlessRunTests
     }
 
     [Fact]
+    public void A_malformed_service_key_is_reported_on_the_terminal_and_in_the_log_without_its_value()
+    {
+        using var dir = new TempDir();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        const string bad = "not-a-key-but-a-secret";
+        Environment.SetEnvironmentVariable(DuelField.Launch.ServiceKeys.MediationSdkKeyVariable, bad);
+        int code;
+        try
+        {
+            code = Program.Run(["--headless", "--frames", "3", "--data-dir", dir.Path], stdout, stderr);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DuelField.Launch.ServiceKeys.MediationSdkKeyVariable, null);
+        }
+
+        Assert.Equal(0, code);
+        var warning = $"{DuelField.Launch.ServiceKeys.MediationSdkKeyVariable} is set but malformed";
+        Assert.Contains(warning, stdout.ToString() + stderr);
+        var log = File.ReadAllText(Path.Combine(dir.Path, "logs", "duelfield.log"));
+        Assert.Contains(warning, log);
+        Assert.DoesNotContain(bad, log + stdout + stderr);
+    }
+
+    [Fact]
     public void The_log_level_hides_less_important_lines()
     {
         using var dir = new TempDir();
