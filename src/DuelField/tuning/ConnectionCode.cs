@@ -97,8 +97,17 @@ public sealed class ConnectionCode : Component
                 {
                     throw new TuningFormatException(error);
                 }
-                LogBody(request.Data.Span);
-                TuningReader.Apply(request.Data.Span, dataCode ?? throw new InvalidOperationException("no tuning table"), mainProcessCode?.japanese ?? false);
+                try
+                {
+                    TuningReader.Apply(request.Data.Span, dataCode ?? throw new InvalidOperationException("no tuning table"), mainProcessCode?.japanese ?? false);
+                }
+                catch (Exception)
+                {
+                    LogFailedBody(request.Data.Span);
+                    throw;
+                }
+                // A file that loads is logged whole, once: the download stops with it.
+                Log("get data is:" + request.Text);
                 Log("### connect success...");
                 connection_status = CONNECTION_SUCCESS;
             }
@@ -116,10 +125,10 @@ public sealed class ConnectionCode : Component
     }
 
     /// <summary>
-    /// The body as far as the log needs it: its first <see cref="LoggedBodyBytes"/> bytes, and only when it differs
-    /// from the last one logged, so a large broken file retried every 3 seconds does not fill the disk.
+    /// A body that failed, as far as the log needs it: its first <see cref="LoggedBodyBytes"/> bytes, and only when
+    /// it differs from the last one logged, so a large broken file retried every 3 seconds does not fill the disk.
     /// </summary>
-    private void LogBody(ReadOnlySpan<byte> body)
+    private void LogFailedBody(ReadOnlySpan<byte> body)
     {
         var hash = Convert.ToHexStringLower(SHA256.HashData(body));
         if (hash == _lastLoggedBody)

@@ -210,19 +210,19 @@ public sealed class MatchFlowTests
     }
 
     [Fact]
-    public void The_coins_are_capped_at_99999_only_when_the_count_up_ends()
+    public void The_count_up_never_shows_more_coins_than_the_cap()
     {
         using var game = Support.Flow.Title();
         var c = game.Controller;
         game.ShowResult(30, 99989);
         game.Tap(INPUT_BUTTON_NEXT);
-        var highest = 0;
+        var shown = new List<int>();
         game.RunUntil(() =>
         {
-            highest = Math.Max(highest, c.data_coin);
+            shown.Add(int.Parse(game.Text("UI/Gauge/base/text_coin"), System.Globalization.CultureInfo.InvariantCulture));
             return c.sub == 4 || c.state != STATE_RESULT;
         }, 100);
-        Assert.True(highest > 99999);
+        Assert.Equal(99999, shown.Max());
         Assert.Equal(99999, c.data_coin);
     }
 

@@ -233,24 +233,4 @@ public sealed class SavedProgressTests
         Assert.Equal(350, c.data_coin);
         Assert.Equal(350, game.Host.Prefs!.GetInt("data_coin"));
     }
-
-    [Fact]
-    public void The_count_up_never_shows_more_than_the_cap()
-    {
-        using var game = Start(NewDataDir());
-        game.ToTitle();
-        var c = game.Controller;
-        game.ShowResult(5000, 99000);
-        game.RunUntil(() => c.state == STATE_RESULT && c.sub == 0, 200);
-        game.Tap(DuelField.Input.InputCode.INPUT_BUTTON_NEXT);
-        var shown = new List<int>();
-        game.RunUntil(() =>
-        {
-            shown.Add(int.Parse(game.Text("UI/Gauge/base/text_coin"), System.Globalization.CultureInfo.InvariantCulture));
-            return c.state != STATE_RESULT;
-        }, 600, "the result to close");
-
-        Assert.InRange(shown.Max(), 99000, DataCode.COIN_LIMIT);
-        Assert.Equal(DataCode.COIN_LIMIT, c.data_coin);
-    }
 }
