@@ -11,7 +11,7 @@ namespace DuelField.Tests.Robustness;
 /// <summary>Generated damage against the game's readers of outside JSON: each refuses with a reason and never throws anything else.</summary>
 public sealed class JsonReaderFuzzTests(ITestOutputHelper output)
 {
-    private const int Executions = 5_000;
+    private const int Executions = 10_000;
 
     [Fact]
     public void The_tuning_download_survives_damaged_files()
