@@ -27,7 +27,7 @@ public sealed class ConnectionCode : Component
     /// The scaled time-out below decides; the transfer's own real-time limit only backs it up. Bodies over 1 MiB fail.
     /// A host that moves the file is followed for 5 hops while it stays https (or loopback http).
     /// </summary>
-    private static readonly WebRequestOptions RequestOptions = new() { Timeout = TimeSpan.FromSeconds(60), MaxBodyBytes = 1024 * 1024, MaxRedirects = 5 };
+    private static readonly WebRequestOptions RequestOptions = new() { Timeout = TimeSpan.FromSeconds(60), MaxBodyBytes = 1024 * 1024, MaxRedirects = 5, UserAgent = GameApp.UserAgent };
 
     /// <summary>Most of a body the log takes.</summary>
     public const int LoggedBodyBytes = 1024;

@@ -25,6 +25,9 @@ public sealed record WebRequestOptions
     /// own status. A refused hop, or one more than this, ends the request with the reason.
     /// </summary>
     public int MaxRedirects { get; init; }
+
+    /// <summary>The User-Agent header ("Product/1.0"), given by the program; none is sent when null or malformed.</summary>
+    public string? UserAgent { get; init; }
 }
 
 /// <summary>
@@ -153,6 +156,10 @@ public sealed class WebRequest : IDisposable, IGatedCompletion
             while (true)
             {
                 using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+                if (Options.UserAgent != null)
+                {
+                    message.Headers.UserAgent.TryParseAdd(Options.UserAgent);
+                }
                 response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
                 status = (int)response.StatusCode;
                 if (Options.MaxRedirects == 0 || Options.FollowRedirects || !RedirectPolicy.IsRedirect(status))
@@ -356,7 +363,6 @@ public sealed class WebRequest : IDisposable, IGatedCompletion
             ConnectTimeout = TimeSpan.FromSeconds(15),
         };
         var client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("DuelField/1.0");
         return client;
     }
 }

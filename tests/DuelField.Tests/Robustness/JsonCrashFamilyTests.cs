@@ -1,6 +1,6 @@
 using System.Text;
 using DuelField.Launch;
-using DuelField.Operator;
+using DuelField.Tools.Validation;
 using DuelField.Tests.Operator;
 using DuelField.Tuning;
 

@@ -1,6 +1,7 @@
 using System.Text;
+using DuelField.Engine.Raylib;
 using DuelField.Launch;
-using DuelField.Operator;
+using DuelField.Tools.Validation;
 using DuelField.Tests.Operator;
 using DuelField.Tests.Shared;
 using DuelField.Tuning;
@@ -61,5 +62,14 @@ public sealed class JsonReaderFuzzTests(ITestOutputHelper output)
             Assert.True(ok ? response.message != null : error.Length > 0);
         });
         output.WriteLine($"tracking answer: {runs} executions, 0 crashes");
+    }
+
+    [Fact]
+    public void The_window_settings_reader_survives_damaged_files()
+    {
+        var seed = Encoding.UTF8.GetBytes(new WindowSettings(10, 20, 540, 960, 1, "DP-1 \u00e9", true) { GlRenderer = "llvmpipe" }.ToJson());
+        var runs = JsonMutations.Fuzz(JsonMutations.Of(seed), Executions, bytes => WindowSettings.Parse(bytes),
+            ex => ex is FormatException { Message.Length: > 0 });
+        output.WriteLine($"window settings: {runs} executions, 0 crashes");
     }
 }
