@@ -52,6 +52,7 @@ public static class GameApp
         DesktopAdStandIns.Install(host, options.Ads, options.Seed);
         host.Services.Register<IAnalyticsService>(new FileAnalyticsService(log: host.Log));
         RegisterControllerServices(host, options);
+        Sound.GameAudio.Install(host, options.Mute, options.AudioLogPath);
         Launch.LaunchSetup.Register(host, new Launch.LaunchSettings { TrackingHost = options.TrackingHost, ConsentRegion = options.ConsentRegion }, options.Url, options.StartScene);
         return host;
     }
@@ -260,6 +261,7 @@ public static class GameApp
 
     private static void RunHeadless(GameHost host, GameOptions options, SessionRecording? replay)
     {
+        host.Log.Info("audio: headless run: sound is off");
         var frames = options.Frames;
         Func<long, double>? deltaForFrame = null;
         if (replay != null)
@@ -281,6 +283,20 @@ public static class GameApp
         HeadlessDriver.Run(host, frames, HeadlessDriver.DefaultFrameSeconds, deltaForFrame);
     }
 
+    /// <summary>The window's sound device, unless muted; with none the game stays on the silent backend.</summary>
+    private static void OpenAudio(GameHost host, GameOptions options)
+    {
+        if (options.Mute)
+        {
+            host.Log.Info("audio: muted (--mute): sound is off");
+            return;
+        }
+        if (RaylibAudioBackend.TryOpen(host.Log) is { } device)
+        {
+            host.Services.Get<Engine.Audio.AudioMixer>().UseBackend(device);
+        }
+    }
+
     private static void RunWindowed(GameHost host, GameOptions options, SessionRecording? replay)
     {
         var maxFrames = options.Frames;
@@ -295,6 +311,7 @@ public static class GameApp
             MaxFrames = options.ScreenshotPath == null ? maxFrames : 0,
         };
         var driver = new RaylibWindowDriver(host, window);
+        OpenAudio(host, options);
         var source = host.TouchSource ?? driver.MouseSource;
         if (replay != null)
         {

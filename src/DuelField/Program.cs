@@ -121,6 +121,9 @@ internal sealed class GameCommandLine
     public readonly Option<string> Trace = new("--trace") { Description = "Write the match flow's moments (bouts, coins, stages) to FILE as JSON lines.", HelpName = "FILE" };
     public readonly Option<string> Ads = new("--ads") { Description = "Behaviour of the advertising stand-ins as key=value pairs (" + Engine.Services.Ads.AdStandInSettings.Keys + "), e.g. fill=1,latency=0.5,offline=0,displayfail=0.", HelpName = "SETTINGS" };
 
+    public readonly Option<bool> Mute = new("--mute") { Description = "No sound: the audio device is not opened." };
+    public readonly Option<string> AudioLog = new("--audio-log") { Description = "Write every sound cue played (frame, cue, volume, pitch) to FILE as JSON lines.", HelpName = "FILE" };
+
     public readonly Argument<string> PrefsStressDir = new("dir");
     public readonly Command PrefsStress;
 
@@ -137,6 +140,8 @@ internal sealed class GameCommandLine
         Root.Options.Add(Lang);
         Root.Options.Add(Autoplay);
         Root.Options.Add(Trace);
+        Root.Options.Add(Mute);
+        Root.Options.Add(AudioLog);
         // The operator's subcommands run from Program.Run before this parser; listed here for --help.
         foreach (var (verb, what) in Operator.OperatorCommands.Descriptions)
         {
@@ -176,6 +181,8 @@ internal sealed class GameCommandLine
             Lang = parse.GetValue(Lang),
             Autoplay = parse.GetResult(Autoplay) != null ? parse.GetValue(Autoplay) ?? 1.0 : null,
             TracePath = parse.GetValue(Trace),
+            Mute = parse.GetValue(Mute),
+            AudioLogPath = parse.GetValue(AudioLog),
         };
         if (parse.GetValue(Window) is { } size)
         {
@@ -230,7 +237,7 @@ internal sealed class GameCommandLine
         {
             errors.Add($"--lang expects a language code such as ja or en, got '{o.Lang}'.");
         }
-        foreach (var (name, path) in new[] { ("--screenshot", o.ScreenshotPath), ("--record", o.RecordPath), ("--snapshot", o.SnapshotPath), ("--data-dir", o.DataDir), ("--trace", o.TracePath) })
+        foreach (var (name, path) in new[] { ("--screenshot", o.ScreenshotPath), ("--record", o.RecordPath), ("--snapshot", o.SnapshotPath), ("--data-dir", o.DataDir), ("--trace", o.TracePath), ("--audio-log", o.AudioLogPath) })
         {
             if (path != null && (path.Length == 0 || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
             {

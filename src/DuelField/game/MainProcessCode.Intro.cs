@@ -60,6 +60,7 @@ public sealed partial class MainProcessCode
             data_open[chara_show] = 1;
             data_chara = chara_show;
             saveData();
+            sound(Sound.GameSounds.Purchase);
             sendUACustomEvent("chara_open", "open", chara_show);
             setPlayerObject(chara_show);
             reset(current_enemy, current_enemy_max, false, false);

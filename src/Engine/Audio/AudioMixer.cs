@@ -51,6 +51,13 @@ public sealed class AudioMixer : IDisposable
     /// <summary>The level ducking moves toward: 1 = not ducked, 0 = silent. Reached at <see cref="DuckRate"/>.</summary>
     public float DuckTarget { get => _duckTarget; set => _duckTarget = Math.Clamp(value, 0f, 1f); }
 
+    /// <summary>Jumps to the ducking target at once instead of moving toward it.</summary>
+    public void DuckNow()
+    {
+        _duck = _duckTarget;
+        ApplyVolumes();
+    }
+
     /// <summary>The ducking level applied now.</summary>
     public float Duck => _duck;
 
