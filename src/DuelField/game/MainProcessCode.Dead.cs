@@ -145,8 +145,9 @@ public sealed partial class MainProcessCode
         }
         sub = 3;
         sub_timer = player_dead ? 2.0f : 1.0f;
-        if (fell && getStageType(stage_num) != 0)
+        if (!(fell && getStageType(stage_num) == 0))
         {
+            // Out of sight without landing in water: it falls far below.
             sound(Sound.GameSounds.Fall);
         }
         if (fell && getStageType(stage_num) == 0)

@@ -76,6 +76,7 @@ public sealed partial class MainProcessCode
             setting_mode = true;
             objectUIIntro!.FindRequired("setting").SetActive(true);
             objectCanvas!.SetActive(true);
+            showSoundSettings();
         }
         if (checkInput(INPUT_BUTTON_VIDEO))
         {
@@ -108,6 +109,7 @@ public sealed partial class MainProcessCode
         {
             objectCanvas!.FindRequired("DataPrivacyButton").GetRequiredComponent<DataPrivacyButton>().OnClick();
         }
+        runSoundSettings();
         if (checkInput(INPUT_BUTTON_CLOSE))
         {
             setting_mode = false;

@@ -1,5 +1,6 @@
 using DuelField.Engine.Audio;
 using DuelField.Sound;
+using static DuelField.Input.InputCode;
 
 namespace DuelField.Game;
 
@@ -37,10 +38,13 @@ public sealed partial class MainProcessCode
         }
     }
 
-    /// <summary>A contact that counts: the opponent's thrust landing on the player sounds a little lower.</summary>
+    /// <summary>A contact that counts in the duel (flying bodies after the knock-out are silent); the opponent's hit on the player sounds lower.</summary>
     private void soundHit(bool onPlayer)
     {
-        sound(GameSounds.Thud, 1f, onPlayer ? 0.85f : 1f);
+        if (state == STATE_PLAY)
+        {
+            sound(GameSounds.Thud, 1f, onPlayer ? 0.8f : 1f);
+        }
     }
 
     /// <summary>A pushed-back fighter's hit is counted as it comes back to rest.</summary>
@@ -64,5 +68,73 @@ public sealed partial class MainProcessCode
         _coinTickRun = now - _lastCoinTick <= COIN_TICK_RUN_GAP ? _coinTickRun + 1 : 0;
         _lastCoinTick = now;
         sound(GameSounds.CoinTick, 1f, Math.Min(1f + COIN_TICK_PITCH_STEP * _coinTickRun, COIN_TICK_PITCH_MAX));
+    }
+
+    /// <summary>Volume the sound switch brings back when the saved volume is 0.</summary>
+    public const float SOUND_ON_VOLUME = 1f;
+
+    private float _volumeBeforeOff = SOUND_ON_VOLUME;
+
+    /// <summary>The settings panel's sound switch and volume bar; a change is saved at once.</summary>
+    private void runSoundSettings()
+    {
+        var volume = data_volume;
+        if (checkInput(INPUT_BUTTON_SOUND_OFF))
+        {
+            _volumeBeforeOff = data_volume > 0 ? data_volume : SOUND_ON_VOLUME;
+            volume = 0;
+        }
+        else if (checkInput(INPUT_BUTTON_SOUND_ON))
+        {
+            volume = _volumeBeforeOff > 0 ? _volumeBeforeOff : SOUND_ON_VOLUME;
+        }
+        else if (checkInput(INPUT_BUTTON_VOLUME) && volumeAt(inputCode!.input_world_up_x[0]) is { } picked)
+        {
+            volume = picked;
+        }
+        if (volume != data_volume)
+        {
+            data_volume = volume;
+            applyVolume();
+            saveData();
+            showSoundSettings();
+        }
+    }
+
+    /// <summary>The volume in tenths where a release at world x lands on the bar, or null when the bar is missing.</summary>
+    private float? volumeAt(float worldX)
+    {
+        var bar = objectUIIntro?.Find("setting/INPUT_BUTTON_VOLUME");
+        if (bar == null)
+        {
+            return null;
+        }
+        var width = Scenes.GameUi.VolumeBarWidth * bar.Transform.LossyScale.X;
+        var share = (worldX - (bar.Transform.Position.X - width / 2)) / width;
+        return MathF.Round(Math.Clamp(share, 0f, 1f) * 10f) / 10f;
+    }
+
+    /// <summary>Shows the switch that fits the volume and stretches the bar's fill to it.</summary>
+    private void showSoundSettings()
+    {
+        var setting = objectUIIntro?.Find("setting");
+        if (setting == null)
+        {
+            return;
+        }
+        setting.Find("INPUT_BUTTON_SOUND_OFF")?.SetActive(data_volume > 0);
+        setting.Find("INPUT_BUTTON_SOUND_ON")?.SetActive(data_volume <= 0);
+        if (setting.Find("INPUT_BUTTON_VOLUME/fill") is { } fill && fill.GetComponent<Engine.Rendering.SpriteRenderer>() is { } sprite)
+        {
+            var w = Scenes.GameUi.VolumeBarWidth * Math.Clamp(data_volume, 0f, 1f);
+            sprite.Size = sprite.Size with { X = w };
+            var p = fill.Transform.LocalPosition;
+            fill.Transform.LocalPosition = p with { X = (w - Scenes.GameUi.VolumeBarWidth) / 2 };
+            fill.SetActive(w > 0.01f);
+        }
+        if (setting.Find("INPUT_BUTTON_VOLUME/text") is { } text)
+        {
+            setText(text, ((int)MathF.Round(Math.Clamp(data_volume, 0f, 1f) * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%");
+        }
     }
 }
