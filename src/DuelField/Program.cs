@@ -35,6 +35,10 @@ public static class Program
         {
             return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
         }
+        if (parse.CommandResult.Command == cli.SoundsExport)
+        {
+            return Sound.SoundExport.Run(parse.GetValue(cli.SoundsExportDir)!, stdout, stderr);
+        }
         if (parse.CommandResult.Command == cli.PrefsStress)
         {
             return PrefsStress(parse.GetValue(cli.PrefsStressDir)!, stdout);
@@ -125,6 +129,8 @@ internal sealed class GameCommandLine
     public readonly Option<string> AudioLog = new("--audio-log") { Description = "Write every sound cue played (frame, cue, volume, pitch) to FILE as JSON lines.", HelpName = "FILE" };
 
     public readonly Argument<string> PrefsStressDir = new("dir");
+    public readonly Argument<string> SoundsExportDir = new("dir");
+    public readonly Command SoundsExport = new("export", "Write every sound and music loop as a WAV file into DIR.");
     public readonly Command PrefsStress;
 
     public GameCommandLine()
@@ -155,6 +161,9 @@ internal sealed class GameCommandLine
         Root.SetAction(_ => 0);
         PrefsStress.SetAction(_ => 0);
         Root.Subcommands.Add(PrefsStress);
+        SoundsExport.Arguments.Add(SoundsExportDir);
+        SoundsExport.SetAction(_ => 0);
+        Root.Subcommands.Add(new Command("sounds", "The game's synthesised sounds.") { SoundsExport });
     }
 
     public RootCommand Root { get; }

@@ -75,10 +75,7 @@ public static class MusicSequencer
                 }
             }
         }
-        for (var i = 0; i < samples.Length; i++)
-        {
-            samples[i] = Math.Clamp(samples[i], -1f, 1f);
-        }
+        SoundSynth.Normalize(samples);
         return new SoundClip(theme.Name, sampleRate, samples);
     }
 

@@ -19,11 +19,26 @@ public static class SoundSynth
         {
             RenderLayer(l, samples, sampleRate, (int)(l.Delay * sampleRate), ref noiseSeed);
         }
-        for (var i = 0; i < samples.Length; i++)
-        {
-            samples[i] = Math.Clamp(samples[i], -1f, 1f);
-        }
+        Normalize(samples);
         return new SoundClip(name, sampleRate, samples);
+    }
+
+    /// <summary>Scales layers that add up past full scale back to a peak of <paramref name="peak"/> instead of clipping them.</summary>
+    public static void Normalize(float[] samples, float peak = 0.95f)
+    {
+        var max = 0f;
+        foreach (var s in samples)
+        {
+            max = MathF.Max(max, MathF.Abs(s));
+        }
+        if (max > peak)
+        {
+            var k = peak / max;
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] *= k;
+            }
+        }
     }
 
     /// <summary>Adds one layer into <paramref name="into"/> from sample <paramref name="offset"/>.</summary>
@@ -39,11 +54,16 @@ public static class SoundSynth
         var noise = NextNoise(ref noiseSeed);
         var filtered = 0f;
         var dt = 1f / sampleRate;
+        // The glide as a per-sample factor and the filter coefficient every 32 samples: exact enough, far cheaper.
+        var glidePerSample = ratio == 1f || length <= 0 ? 1f : MathF.Pow(ratio, dt / length);
+        var glide = l.StartHz;
+        var a = 1f;
         for (var i = 0; i < count; i++)
         {
             var t = i * dt;
             var u = length > 0 ? t / length : 0;
-            var hz = ratio == 1f ? l.StartHz : l.StartHz * MathF.Pow(ratio, u);
+            var hz = glide;
+            glide *= glidePerSample;
             if (l.ArpeggioAt > 0 && t >= l.ArpeggioAt)
             {
                 hz *= l.ArpeggioRatio;
@@ -51,6 +71,11 @@ public static class SoundSynth
             if (l.VibratoDepth > 0)
             {
                 hz *= 1 + l.VibratoDepth * MathF.Sin(2 * MathF.PI * l.VibratoHz * t);
+            }
+            if (lpStart > 0 && (i & 31) == 0)
+            {
+                var cutoff = lpStart + (lpEnd - lpStart) * u;
+                a = 1 - MathF.Exp(-2 * MathF.PI * cutoff * dt);
             }
             var before = phase;
             phase += hz * dt;
@@ -73,8 +98,6 @@ public static class SoundSynth
             };
             if (lpStart > 0)
             {
-                var cutoff = lpStart + (lpEnd - lpStart) * u;
-                var a = 1 - MathF.Exp(-2 * MathF.PI * cutoff * dt);
                 filtered += a * (s - filtered);
                 s = filtered;
             }
