@@ -122,15 +122,15 @@ public static class GameUi
     private static void BuildSettings(SceneObject intro)
     {
         var setting = Node(intro, "setting", 0, 0.2f, -0.2f);
-        Panel(setting, "card", 4.6f, 5.05f, UiArt.Paper, 0, -0.42f, 0.36f);
+        Panel(setting, "card", 4.6f, 4.6f, UiArt.Paper, 0, -0.05f, 0.36f);
         var header = Panel(setting, "header", 3.2f, 0.7f, UiArt.Blue, 0, 1.95f, 0.3f);
         Label(header, "text", "SETTINGS", 0.36f, Color.White, 0, 0.03f, 3f);
         Button(setting, "INPUT_BUTTON_PP", 3.6f, 0.72f, UiArt.Blue, "PRIVACY POLICY", 0, 1.15f, 0.3f);
         Button(setting, "INPUT_BUTTON_CCPA", 3.6f, 0.72f, UiArt.Purple, "DATA PRIVACY", 0, 0.35f, 0.3f);
         // The tracking switch shows only for players whose choice was settled for a consent region.
         Launch.ApproveTrackingButton.Build(setting, 0, -0.45f, 3.6f);
-        BuildSoundRow(setting, -1.25f);
-        Button(setting, "INPUT_BUTTON_CLOSE", 2.4f, 0.72f, UiArt.Red, "CLOSE", 0, -2.1f, 0.32f);
+        BuildSoundRow(setting, -1.2f);
+        Button(setting, "INPUT_BUTTON_CLOSE", 2.4f, 0.62f, UiArt.Red, "CLOSE", 0, -1.9f, 0.3f);
         setting.SetActive(false);
     }
 
@@ -140,8 +140,8 @@ public static class GameUi
     /// </summary>
     private static void BuildSoundRow(SceneObject setting, float y)
     {
-        Button(setting, "INPUT_BUTTON_SOUND_OFF", 1.3f, 0.72f, UiArt.Green, "SOUND", -1.15f, y, 0.26f);
-        Button(setting, "INPUT_BUTTON_SOUND_ON", 1.3f, 0.72f, UiArt.Grey, "MUTED", -1.15f, y, 0.26f).SetActive(false);
+        Button(setting, "INPUT_BUTTON_SOUND_OFF", 1.3f, 0.6f, UiArt.Green, "SOUND", -1.15f, y, 0.26f);
+        Button(setting, "INPUT_BUTTON_SOUND_ON", 1.3f, 0.6f, UiArt.Grey, "MUTED", -1.15f, y, 0.26f).SetActive(false);
         var bar = Button(setting, "INPUT_BUTTON_VOLUME", VolumeBarWidth, 0.5f, UiArt.Grey, null, 0.75f, y);
         var fill = Panel(bar, "fill", VolumeBarWidth, 0.5f, UiArt.Gold, 0, 0, 0.25f);
         fill.Transform.LocalPosition += new Vector3(0, 0, -0.01f);
