@@ -294,6 +294,7 @@ public static class GameApp
         if (RaylibAudioBackend.TryOpen(host.Log) is { } device)
         {
             host.Services.Get<Engine.Audio.AudioMixer>().UseBackend(device);
+            _ = Task.Run(Sound.GameMusic.Prepare);
         }
     }
 

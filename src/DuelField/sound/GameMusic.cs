@@ -14,10 +14,21 @@ public static class GameMusic
         new("music/ground4", 132, 67, MusicTheme.Major, new[] { 0, 3, 4, 4 }) { Seed = 53, LeadDuty = 0.5f, LeadDensity = 0.6f },
     };
 
-    private static readonly Lazy<SoundClip[]> Made = new(() => MakeAll());
+    // Each loop is made the first time its ground shows (a few milliseconds), never twice.
+    private static readonly Lazy<SoundClip>[] Made = Themes.Select(t => new Lazy<SoundClip>(() => MusicSequencer.Render(t))).ToArray();
 
     /// <summary>The loop of a ground type, made on first use and shared.</summary>
-    public static SoundClip For(int groundType) => Made.Value[Math.Clamp(groundType, 0, Themes.Length - 1)];
+    public static SoundClip For(int groundType) => Made[Math.Clamp(groundType, 0, Themes.Length - 1)].Value;
 
+    /// <summary>Makes every loop now (off the frame loop, where sound will be heard), so no ground waits for its music.</summary>
+    public static void Prepare()
+    {
+        foreach (var loop in Made)
+        {
+            _ = loop.Value;
+        }
+    }
+
+    /// <summary>Fresh copies of every loop (for export and the benchmark), not the shared ones.</summary>
     public static SoundClip[] MakeAll() => Themes.Select(t => MusicSequencer.Render(t)).ToArray();
 }
