@@ -34,7 +34,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public static RaylibAudioBackend? TryOpen(GameLog log)
     {
         RaylibLog.Route(log);
+        AlsaMessages.Quiet();
+        var before = AlsaMessages.Count;
         Raylib_cs.Raylib.InitAudioDevice();
+        if (AlsaMessages.Count > before)
+        {
+            log.Debug($"audio: ALSA reported {AlsaMessages.Count - before} configuration problems while looking for a device");
+        }
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
             log.Info("audio: no output device could be opened: sound is off");

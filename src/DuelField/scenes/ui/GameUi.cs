@@ -122,15 +122,16 @@ public static class GameUi
     private static void BuildSettings(SceneObject intro)
     {
         var setting = Node(intro, "setting", 0, 0.2f, -0.2f);
-        Panel(setting, "card", 4.6f, 4.6f, UiArt.Paper, 0, -0.05f, 0.36f);
-        var header = Panel(setting, "header", 3.2f, 0.7f, UiArt.Blue, 0, 1.95f, 0.3f);
+        // The sound row sits above the privacy buttons, so nothing of the panel lies over the title's START.
+        Panel(setting, "card", 4.6f, 4.6f, UiArt.Paper, 0, 0.55f, 0.36f);
+        var header = Panel(setting, "header", 3.2f, 0.7f, UiArt.Blue, 0, 2.7f, 0.3f);
         Label(header, "text", "SETTINGS", 0.36f, Color.White, 0, 0.03f, 3f);
+        BuildSoundRow(setting, 1.95f);
         Button(setting, "INPUT_BUTTON_PP", 3.6f, 0.72f, UiArt.Blue, "PRIVACY POLICY", 0, 1.15f, 0.3f);
         Button(setting, "INPUT_BUTTON_CCPA", 3.6f, 0.72f, UiArt.Purple, "DATA PRIVACY", 0, 0.35f, 0.3f);
         // The tracking switch shows only for players whose choice was settled for a consent region.
         Launch.ApproveTrackingButton.Build(setting, 0, -0.45f, 3.6f);
-        BuildSoundRow(setting, -1.2f);
-        Button(setting, "INPUT_BUTTON_CLOSE", 2.4f, 0.62f, UiArt.Red, "CLOSE", 0, -1.9f, 0.3f);
+        Button(setting, "INPUT_BUTTON_CLOSE", 2.4f, 0.72f, UiArt.Red, "CLOSE", 0, -1.25f, 0.32f);
         setting.SetActive(false);
     }
 
