@@ -17,6 +17,7 @@ public sealed class GameAudio
 
     private readonly GameHost _host;
     private MainProcessCode? _main;
+    private double _madeMilliseconds = -1;
 
     private GameAudio(GameHost host, AudioMixer mixer)
     {
@@ -29,12 +30,13 @@ public sealed class GameAudio
     public static GameAudio Install(GameHost host, bool mute, string? logPath)
     {
         var mixer = new AudioMixer(host.Clock, host.Rng.Seed);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         foreach (var cue in GameSounds.Cues)
         {
             mixer.Add(cue);
         }
         mixer.Muted = mute;
-        var audio = new GameAudio(host, mixer);
+        var audio = new GameAudio(host, mixer) { _madeMilliseconds = watch.Elapsed.TotalMilliseconds };
         host.Services.Register(mixer);
         host.Services.Register(audio);
         if (logPath != null)
@@ -49,6 +51,13 @@ public sealed class GameAudio
 
     private void Frame()
     {
+        if (_madeMilliseconds >= 0)
+        {
+            // Said in the first frame: the run's log sinks are attached by then.
+            _host.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"audio: {Mixer.Cues.Count} sounds ready ({_madeMilliseconds:0.0} ms to make), {Mixer.Backend.Name} output"));
+            _madeMilliseconds = -1;
+        }
         var ads = _host.Services.TryGet<AdOverlay>();
         if (ads is { CoversScreen: true })
         {
