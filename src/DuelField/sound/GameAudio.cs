@@ -1,6 +1,6 @@
 using DuelField.Engine.Audio;
 using DuelField.Engine.Hosting;
-using DuelField.Engine.Services.Ads;
+using DuelField.Services.StandIns.Ads;
 using DuelField.Game;
 
 namespace DuelField.Sound;
@@ -67,10 +67,11 @@ public sealed class GameAudio
         }
         else
         {
-            Mixer.DuckTarget = _host.IsPaused ? UnfocusedLevel : 1f;
+            // Lowered from losing focus until play continues after the pause.
+            Mixer.DuckTarget = _host.IsPaused || _host.PlayPaused ? UnfocusedLevel : 1f;
         }
         Mixer.PlayMusic(CurrentMusic());
-        Mixer.Update();
+        Mixer.Update((float)_host.Clock.RealDeltaSeconds);
     }
 
     /// <summary>The loop of the ground the match shows, or none outside the game scene.</summary>

@@ -181,10 +181,13 @@ public sealed class AudioMixer : IDisposable
         }
     }
 
-    /// <summary>Once per frame: moves ducking toward its target, applies volumes, lets the backend feed its streams.</summary>
-    public void Update()
+    /// <summary>
+    /// Once per frame, with the frame's real seconds (which run on while the game's clock is frozen by a pause):
+    /// moves ducking toward its target, applies volumes, lets the backend feed its streams.
+    /// </summary>
+    public void Update(float realSeconds)
     {
-        var step = DuckRate * Math.Max(0f, _clock.UnscaledDeltaTime);
+        var step = DuckRate * Math.Clamp(float.IsFinite(realSeconds) ? realSeconds : 0f, 0f, 0.25f);
         _duck = _duck < _duckTarget ? Math.Min(_duckTarget, _duck + step) : Math.Max(_duckTarget, _duck - step);
         ApplyVolumes();
         _backend.Update();

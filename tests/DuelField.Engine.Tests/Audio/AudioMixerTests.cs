@@ -101,7 +101,7 @@ public sealed class AudioMixerTests
 
         Assert.True(mixer.Play("blip"));
         Assert.False(mixer.Play("no such cue"));
-        mixer.Update();
+        mixer.Update(1f / 60);
 
         var play = Assert.Single(log);
         Assert.Equal("blip", play.Cue);
@@ -116,11 +116,9 @@ public sealed class AudioMixerTests
     {
         var (clock, mixer, backend) = Setup();
         mixer.DuckTarget = 0.25f;
-        clock.BeginFrame(0.1);
-        mixer.Update();
+        mixer.Update(0.1f);
         Assert.Equal(1f - AudioMixer.DuckRate * 0.1f, mixer.Duck, 4);
-        clock.BeginFrame(0.1);
-        mixer.Update();
+        mixer.Update(0.1f);
         Assert.Equal(0.25f, mixer.Duck, 4); // never past the target
 
         mixer.DuckTarget = 0;
@@ -158,7 +156,7 @@ public sealed class AudioMixerTests
         {
             mixer.Play(i % 2 == 0 ? "a" : "b", 0.8f, 1.1f);
         }
-        mixer.Update();
+        mixer.Update(1f / 60);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

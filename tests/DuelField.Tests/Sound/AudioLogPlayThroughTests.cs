@@ -2,7 +2,7 @@ using System.Text.Json;
 using DuelField.Engine.Audio;
 using DuelField.Engine.Hosting;
 using DuelField.Tests.Hosting;
-using DuelField.Engine.Services.Ads;
+using DuelField.Services.StandIns.Ads;
 using DuelField.Game;
 using DuelField.Operator;
 using DuelField.Sound;

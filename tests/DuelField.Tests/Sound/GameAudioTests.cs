@@ -7,7 +7,7 @@ namespace DuelField.Tests.Sound;
 public sealed class GameAudioTests
 {
     [Fact]
-    public void Losing_focus_lowers_the_sound_and_regaining_it_brings_it_back()
+    public void Losing_focus_lowers_the_sound_until_play_continues()
     {
         using var game = Support.Flow.Title();
         var mixer = game.Host.Services.Get<AudioMixer>();
@@ -17,7 +17,11 @@ public sealed class GameAudioTests
         game.Frames(30);
         Assert.Equal(GameAudio.UnfocusedLevel, mixer.Duck, 3);
 
+        // Back in focus the game stays paused, and quiet, until a click continues it.
         game.Host.SetPaused(false);
+        game.Frames(30);
+        Assert.Equal(GameAudio.UnfocusedLevel, mixer.Duck, 3);
+        game.TapEmpty();
         game.Frames(30);
         Assert.Equal(1f, mixer.Duck, 3);
     }

@@ -51,7 +51,7 @@ public sealed class SoundCommandLineTests
         Assert.StartsWith("music/ground", first.GetProperty("cue").GetString());
         Assert.Equal(volume, first.GetProperty("volume").GetDouble(), 3);
         Assert.True(first.GetProperty("frame").GetInt64() > 0);
-        Assert.Contains("audio: headless run: sound is off", stdout.ToString());
+        Assert.Contains("audio: headless run: sound is off", File.ReadAllText(Path.Combine(folder.Path, "logs", "duelfield.log")));
     }
 
     [Fact]
