@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Hosting.Recording;
+using DuelField.Engine.Input;
 using DuelField.Engine.Net;
 using DuelField.Engine.Raylib;
 using DuelField.Engine.Services.Ads;
@@ -295,7 +296,8 @@ public static class GameApp
             MaxFrames = options.ScreenshotPath == null ? maxFrames : 0,
         };
         var driver = new RaylibWindowDriver(host, window);
-        var source = host.TouchSource ?? driver.MouseSource;
+        // The player's own devices: the mouse, with the keyboard and the first gamepad turned into touches in front of it.
+        var source = host.TouchSource ?? new ControlTouchSource(driver.MouseSource, new AnyControlSource(new RaylibKeyboard(), new RaylibGamepad()), new Input.GameControlSurface(host), host.Clock);
         if (replay != null)
         {
             // Touches and outside events as recorded; window size, focus and frame times are this window's own.

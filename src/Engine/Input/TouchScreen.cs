@@ -29,7 +29,14 @@ public sealed class TouchScreen
     /// <summary>Off: only the first touch is reported (the game turns it off at start).</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
-    public void Clear() => _touches.Clear();
+    /// <summary>The back action (Escape, a gamepad's B) was pressed in this frame.</summary>
+    public bool Back { get; set; }
+
+    public void Clear()
+    {
+        _touches.Clear();
+        Back = false;
+    }
 
     public void Add(Touch touch)
     {

@@ -88,6 +88,10 @@ public sealed class SessionRecorder : ITouchSource, ICompletionLog, IDisposable
         {
             w.WriteBoolean("paused", true);
         }
+        if (screen.Back)
+        {
+            w.WriteBoolean("back", true);
+        }
         w.WriteStartArray("touches");
         foreach (var t in screen.Touches)
         {
