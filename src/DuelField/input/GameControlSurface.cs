@@ -64,9 +64,10 @@ public sealed class GameControlSurface(GameHost host) : IControlSurface
             }
             return _targets;
         }
+        var panels = modal != null ? [modal.Value.Path] : PanelsOf(controller.state);
         foreach (var b in controller.activeButtons())
         {
-            if (modal != null && !b.path.StartsWith(modal.Value.Path + "/", StringComparison.Ordinal))
+            if (!panels.Any(p => b.path.StartsWith(p + "/", StringComparison.Ordinal)))
             {
                 continue;
             }
@@ -123,6 +124,16 @@ public sealed class GameControlSurface(GameHost host) : IControlSurface
         sprite.SortingOrder = 50;
         return _ring;
     }
+
+    /// <summary>Where the buttons the current state handles live: a button left on screen by another panel does nothing.</summary>
+    private static string[] PanelsOf(int state) => state switch
+    {
+        MainProcessCode.STATE_INTRO => ["UI/Intro", "video_base"],
+        MainProcessCode.STATE_TOURNAMENT => ["UI/Tournament"],
+        MainProcessCode.STATE_RESULT => ["UI/Result"],
+        MainProcessCode.STATE_NEW_CHARA => ["UI/NewChara"],
+        _ => [],
+    };
 
     private readonly record struct Modal(string Path, SceneObject Root);
 
