@@ -153,6 +153,7 @@ public sealed partial class MainProcessCode
         setWorldY(setting, S / 100f * 90f);
         chooseTutorialGauge(tutorial, getStageType(stage_num));
         placeTutorial(tutorial, S);
+        liftTitleClearOfBanner(intro, S, W);
 
         var sprite = intro.FindRequired("base/cc/sprite").GetComponent<SpriteRenderer>();
         if (sprite != null)
@@ -168,6 +169,36 @@ public sealed partial class MainProcessCode
                 dataCode!.OPEN_COINS[chara_show].ToString("#,0", CultureInfo.InvariantCulture));
         }
     }
+
+    /// <summary>Height of the bottom banner in density-independent units of a 360 × 640 screen.</summary>
+    public const float BANNER_HEIGHT_DP = 50f;
+
+    /// <summary>The banner's height in UI units: 50 units of the smaller of width ÷ 360 and height ÷ 640.</summary>
+    public static float bannerHeightWorld(float S, float W) =>
+        MathF.Min(2f * S * BANNER_HEIGHT_DP / 640f, 2f * W * BANNER_HEIGHT_DP / 360f);
+
+    /// <summary>
+    /// The title's buttons and character panel sit at fixed heights; where the screen is short for them (4:3,
+    /// landscape, 9:16) the whole title moves up until the panel clears the banner. On a tall screen the logo
+    /// moves up into the room above the fighters, so the subtitle stays clear of their name tags.
+    /// </summary>
+    private void liftTitleClearOfBanner(SceneObject intro, float S, float W)
+    {
+        const float panelBottom = -3.55f - 1.75f / 2f;
+        const float gap = 0.12f;
+        var lift = MathF.Max(0f, -S + bannerHeightWorld(S, W) + gap - panelBottom);
+        var bases = intro.FindRequired("base").Transform;
+        bases.LocalPosition = bases.LocalPosition with { Y = lift };
+        var logo = intro.FindRequired("base/logo").Transform;
+        logo.LocalPosition = logo.LocalPosition with { Y = TITLE_LOGO_Y + MathF.Max(0f, S - 5f) * 0.7f };
+        if (videoCode != null && videoCode.SceneObject.Transform.Parent is { } video)
+        {
+            video.Position = video.Position with { Y = TITLE_VIDEO_Y + lift };
+        }
+    }
+
+    public const float TITLE_LOGO_Y = 2.85f;
+    public const float TITLE_VIDEO_Y = -2.3f;
 
     private void placeTutorial(SceneObject tutorial, float S)
     {

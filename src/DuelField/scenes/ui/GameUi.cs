@@ -142,8 +142,9 @@ public static class GameUi
 
     private static void BuildSettings(SceneObject intro)
     {
-        var setting = Node(intro, "setting", 0, 0.2f, -0.2f);
-        Panel(setting, "card", 4.6f, 5.3f, UiArt.Paper, 0, -0.55f, 0.36f);
+        // In front of the attack tutorial (z 999.8), which the title keeps on screen under the pop-up.
+        var setting = Node(intro, "setting", 0, 0.2f, -0.35f);
+        Panel(setting, "card", 4.6f, 4.2f, UiArt.Paper, 0, 0, 0.36f);
         var header = Panel(setting, "header", 3.2f, 0.7f, UiArt.Blue, 0, 1.95f, 0.3f);
         Label(header, "text", Cap("settings.title"), 0.36f, Color.White, 0, 0.03f, 3f);
         Button(setting, "INPUT_BUTTON_PP", 3.6f, 0.72f, UiArt.Blue, Cap("settings.privacy_policy"), 0, 1.15f, 0.3f);
@@ -155,10 +156,10 @@ public static class GameUi
         setting.SetActive(false);
     }
 
-    /// <summary>How to play without a mouse, under CLOSE: one line for the keyboard, one for a gamepad.</summary>
+    /// <summary>How to play without a mouse, on the dim below the card and its privacy link: one line for the keyboard, one for a gamepad.</summary>
     private static void BuildControlsCard(SceneObject setting)
     {
-        var card = Node(setting, "controls", 0, -2.5f);
+        var card = Node(setting, "controls", 0, -3.45f);
         Panel(card, "card", 4.6f, 0.8f, UiArt.Ink.WithAlpha(0.8f), 0, 0, 0.2f);
         var lines = Cap("settings.controls").Split('\n');
         for (var i = 0; i < lines.Length; i++)
@@ -338,7 +339,8 @@ public static class GameUi
     {
         var canvas = scene.CreateObject("Canvas");
         canvas.Layer = Camera.UiLayer;
-        canvas.Transform.LocalPosition = new Vector3(0, 0, Z - 0.1f);
+        // Between the title (and its tutorial card) and the settings pop-up, so it dims everything but the pop-up.
+        canvas.Transform.LocalPosition = new Vector3(0, 0, Z - 0.3f);
         Image(canvas, "backdrop", UiArt.RoundedRect(12f, 12f, 0.01f, Color.Black.WithAlpha(0.55f), Color.Black.WithAlpha(0.55f), 0.01f, false), 12f, 12f);
         var button = Node(canvas, "DataPrivacyButton", 0, -2.55f, -0.2f);
         button.AddComponent<DataPrivacyButton>();
