@@ -237,9 +237,10 @@ public sealed class TextLayout
             var st = styles[ch.Style];
             var gsize = st.Size * s.Size;
             var underlined = st.Underline && i < visibleEnd;
-            if (ruleX >= 0 && (!underlined || st.HasColor != ruleStyle.HasColor || st.Color != ruleStyle.Color))
+            // A size change starts a new rule: each size is underlined at its own depth below the shared baseline.
+            if (ruleX >= 0 && (!underlined || st.HasColor != ruleStyle.HasColor || st.Color != ruleStyle.Color || st.Size != ruleStyle.Size))
             {
-                AddRule(ruleX, x, bottom, maxSize, ruleStyle);
+                AddRule(ruleX, x, bottom, ruleStyle.Size * s.Size, ruleStyle);
                 ruleX = -1;
             }
             if (underlined && ruleX < 0)
@@ -271,7 +272,7 @@ public sealed class TextLayout
         }
         if (ruleX >= 0)
         {
-            AddRule(ruleX, width, bottom, maxSize, ruleStyle);
+            AddRule(ruleX, width, bottom, ruleStyle.Size * s.Size, ruleStyle);
         }
         if (linkX >= 0)
         {
@@ -290,6 +291,7 @@ public sealed class TextLayout
         return top - advance * s.LineSpacing;
     }
 
+    /// <summary>An underline at the depth and thickness that suit text of <paramref name="lineSize"/>, measured from the line's bottom.</summary>
     private void AddRule(float x0, float x1, float lineBottom, float lineSize, in TextStyle st)
     {
         if (x1 <= x0)
