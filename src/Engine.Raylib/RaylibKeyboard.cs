@@ -6,7 +6,8 @@ namespace DuelField.Engine.Raylib;
 
 /// <summary>
 /// The keyboard as a control source: Right/D and Left/A push (both = the middle), Tab / Shift+Tab and the arrows
-/// move the focus (with key repeat), Enter / Space press, Escape is the back action. Alt+Enter belongs to the window.
+/// move the focus (with key repeat), Enter / Space press, Escape is the back action, the mouse wheel and Page Up /
+/// Page Down scroll. Alt+Enter belongs to the window.
 /// </summary>
 public sealed class RaylibKeyboard : IControlSource
 {
@@ -39,7 +40,8 @@ public sealed class RaylibKeyboard : IControlSource
         }
         var press = !alt && (R.IsKeyPressed(KeyboardKey.Enter) || R.IsKeyPressed(KeyboardKey.KpEnter) || R.IsKeyPressed(KeyboardKey.Space));
         var push = (right ? 1f : 0f) - (left ? 1f : 0f);
-        return new ControlSample(push, left || right, move, press, R.IsKeyPressed(KeyboardKey.Escape));
+        var scroll = R.GetMouseWheelMove() + (Hit(KeyboardKey.PageUp) ? 3f : 0f) - (Hit(KeyboardKey.PageDown) ? 3f : 0f);
+        return new ControlSample(push, left || right, move, press, R.IsKeyPressed(KeyboardKey.Escape), scroll);
     }
 
     private static bool Hit(KeyboardKey key) => R.IsKeyPressed(key) || R.IsKeyPressedRepeat(key);

@@ -769,17 +769,30 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var layout = t.GetLayout(_fonts!);
         var origin = t.BlockOrigin(layout);
-        DrawLayout(layout, t.Font, t.Transform.LocalToWorldMatrix, new Vector3(origin, 0f), t.Color);
+        // A clipped box draws only its visible lines, so a long text costs what its box shows.
+        var (from, to) = t.VisibleLines(layout);
+        var lines = layout.Lines;
+        var glyphs = (from: from < lines.Count ? lines[from].GlyphStart : layout.Glyphs.Count, to: to > from ? lines[to - 1].GlyphEnd : 0);
+        var rules = (from: from < lines.Count ? lines[from].RuleStart : layout.Underlines.Count, to: to > from ? lines[to - 1].RuleEnd : 0);
+        if (!t.Clip)
+        {
+            glyphs = (0, layout.Glyphs.Count);
+            rules = (0, layout.Underlines.Count);
+        }
+        DrawLayout(layout, t.Font, t.Transform.LocalToWorldMatrix, new Vector3(origin, 0f), t.Color, glyphs, rules);
     }
 
-    private void DrawLayout(TextLayout layout, FontRef font, Matrix4x4 world, Vector3 origin, Rendering.Color baseColor)
+    private void DrawLayout(TextLayout layout, FontRef font, Matrix4x4 world, Vector3 origin, Rendering.Color baseColor) =>
+        DrawLayout(layout, font, world, origin, baseColor, (0, layout.Glyphs.Count), (0, layout.Underlines.Count));
+
+    private void DrawLayout(TextLayout layout, FontRef font, Matrix4x4 world, Vector3 origin, Rendering.Color baseColor, (int from, int to) glyphRange, (int from, int to) ruleRange)
     {
         var regular = _fonts!.Slot(font, layout.Japanese, false);
         var bold = _fonts.Slot(font, layout.Japanese, true);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf((float*)&world);
         var glyphs = layout.Glyphs;
-        for (var i = 0; i < glyphs.Count; i++)
+        for (var i = glyphRange.from; i < glyphRange.to; i++)
         {
             var g = glyphs[i];
             var slot = g.Bold ? bold : regular;
@@ -796,11 +809,11 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
         var rules = layout.Underlines;
-        if (rules.Count > 0)
+        if (ruleRange.to > ruleRange.from)
         {
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
-            for (var i = 0; i < rules.Count; i++)
+            for (var i = ruleRange.from; i < ruleRange.to; i++)
             {
                 var r = rules[i];
                 var c = Conversion.ToRaylib(r.HasColor ? r.Color.WithAlpha(r.Color.A * baseColor.A) : baseColor);

@@ -47,6 +47,7 @@ public sealed class ControlTouchSource : ITouchSource
         {
             screen.Back = true;
         }
+        screen.Scroll += sample.Scroll;
         Focus.Update(_surface.FocusTargets(screenWidth, screenHeight));
         if (screen.TouchCount > 0)
         {

@@ -24,9 +24,9 @@ public sealed class WindowedGame : IDisposable
 
     private RaylibRenderer? _renderer;
 
-    public WindowedGame(byte[]? tuning = null, Engine.Net.RouteFault? fault = null, int width = 540, int height = 960, string lang = "en", Action<Engine.Hosting.GameHost>? beforeLoad = null)
+    public WindowedGame(byte[]? tuning = null, Engine.Net.RouteFault? fault = null, int width = 540, int height = 960, string lang = "en", Action<Engine.Hosting.GameHost>? beforeLoad = null, string scene = "game")
     {
-        Game = new TestGame(tuning, lang: lang, fault: fault, beforeLoad: host =>
+        Game = new TestGame(tuning, lang: lang, fault: fault, scene: scene, beforeLoad: host =>
         {
             RaylibWindowDriver.OpenWindow(host.Log, width, height, "DuelField tests");
             _renderer = new RaylibRenderer();

@@ -30,6 +30,7 @@ public sealed class ReplayTouchSource(SessionRecording recording, ScreenInfo? he
             sy = (float)screenHeight / f.Height;
         }
         screen.Back |= f.Back;
+        screen.Scroll += f.Scroll;
         foreach (var t in f.Touches)
         {
             screen.Add(new Touch(t.FingerId, t.Phase, new Vector2(t.X * sx, t.Y * sy)));

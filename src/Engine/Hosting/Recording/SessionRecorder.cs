@@ -92,6 +92,10 @@ public sealed class SessionRecorder : ITouchSource, ICompletionLog, IDisposable
         {
             w.WriteBoolean("back", true);
         }
+        if (screen.Scroll != 0f)
+        {
+            w.WriteNumber("scroll", screen.Scroll);
+        }
         w.WriteStartArray("touches");
         foreach (var t in screen.Touches)
         {
