@@ -796,12 +796,14 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             var g = glyphs[i];
             var slot = g.Bold ? bold : regular;
-            var face = slot.Face ?? regular.Face;
+            var face = _fonts.FaceFor(slot.Face != null ? slot : regular, g.Codepoint);
+            var color = g.HasColor ? g.Color.WithAlpha(g.Color.A * baseColor.A) : baseColor;
             if (face == null)
             {
+                // No installed font has the letter: a visible box keeps its place.
+                DrawMissingBox(g, origin, color);
                 continue;
             }
-            var color = g.HasColor ? g.Color.WithAlpha(g.Color.A * baseColor.A) : baseColor;
             DrawGlyph(face, g, origin, color);
             if (g.Bold && FontLibrary.IsSynthetic(slot))
             {
@@ -829,6 +831,32 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.PopMatrix();
         Rlgl.SetTexture(0);
         _textCount++;
+    }
+
+    private static void DrawMissingBox(in LaidGlyph g, Vector3 origin, Rendering.Color color)
+    {
+        var w = g.Size * FontLibrary.MissingAdvance * 0.8f;
+        var x0 = origin.X + g.X + g.Size * 0.06f;
+        var y1 = origin.Y + g.Top - g.Size * 0.18f;
+        var y0 = y1 - g.Size * 0.64f;
+        var t = MathF.Max(g.Size * 0.06f, 1e-3f);
+        var c = Conversion.ToRaylib(color);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Quad(x0, y0, x0 + w, y0 + t, origin.Z);
+        Quad(x0, y1 - t, x0 + w, y1, origin.Z);
+        Quad(x0, y0, x0 + t, y1, origin.Z);
+        Quad(x0 + w - t, y0, x0 + w, y1, origin.Z);
+        Rlgl.End();
+    }
+
+    private static void Quad(float x0, float y0, float x1, float y1, float z)
+    {
+        Rlgl.Vertex3f(x0, y1, z);
+        Rlgl.Vertex3f(x0, y0, z);
+        Rlgl.Vertex3f(x1, y0, z);
+        Rlgl.Vertex3f(x1, y1, z);
     }
 
     private static void DrawGlyph(FontFace face, in LaidGlyph g, Vector3 origin, Rendering.Color color)
