@@ -25,7 +25,7 @@ public static class QuitPrompt
         dim.AddComponent<HitShape2D>().Size = new System.Numerics.Vector2(40f, 40f);
         var card = Panel(panel, "card", 4.4f, 2.6f, UiArt.Paper, 0, 0, 0.36f);
         card.Transform.LocalPosition += new System.Numerics.Vector3(0, 0, Front * 2);
-        Label(card, "text", Captions.Text(card, "quit.question"), 0.36f, UiArt.Ink, 0, 0.55f, 4f);
+        Label(card, "text", Captions.Text(card, "quit.question"), 0.3f, UiArt.Ink, 0, 0.55f, 4.1f);
         TapButton(card, QuitName, Captions.Text(card, "quit.yes"), UiArt.Red, -1.05f);
         TapButton(card, StayName, Captions.Text(card, "quit.no"), UiArt.Grey, 1.05f);
         panel.SetActive(false);
