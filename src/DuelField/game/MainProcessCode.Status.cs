@@ -145,6 +145,8 @@ public sealed partial class MainProcessCode
     private void layOutTitle(SceneObject tutorial, float S, float W)
     {
         var intro = objectUIIntro!;
+        // First, so the gear placed below keeps its height from the top.
+        liftTitleClearOfBanner(intro, S, W);
         intro.FindRequired("setting").SetActive(false);
         objectCanvas!.SetActive(false);
         intro.FindRequired("base/INPUT_BUTTON_START").SetActive(true);
@@ -153,7 +155,6 @@ public sealed partial class MainProcessCode
         setWorldY(setting, S / 100f * 90f);
         chooseTutorialGauge(tutorial, getStageType(stage_num));
         placeTutorial(tutorial, S);
-        liftTitleClearOfBanner(intro, S, W);
 
         var sprite = intro.FindRequired("base/cc/sprite").GetComponent<SpriteRenderer>();
         if (sprite != null)
@@ -189,6 +190,9 @@ public sealed partial class MainProcessCode
         var lift = MathF.Max(0f, -S + bannerHeightWorld(S, W) + gap - panelBottom);
         var bases = intro.FindRequired("base").Transform;
         bases.LocalPosition = bases.LocalPosition with { Y = lift };
+        // The settings pop-up moves with the title, so its buttons keep clear of the ones beneath.
+        var setting = intro.FindRequired("setting").Transform;
+        setting.LocalPosition = setting.LocalPosition with { Y = TITLE_SETTING_Y + lift };
         var logo = intro.FindRequired("base/logo").Transform;
         logo.LocalPosition = logo.LocalPosition with { Y = TITLE_LOGO_Y + MathF.Max(0f, S - 5f) * 0.7f };
         if (videoCode != null && videoCode.SceneObject.Transform.Parent is { } video)
@@ -199,6 +203,7 @@ public sealed partial class MainProcessCode
 
     public const float TITLE_LOGO_Y = 2.85f;
     public const float TITLE_VIDEO_Y = -2.3f;
+    public const float TITLE_SETTING_Y = 0.2f;
 
     private void placeTutorial(SceneObject tutorial, float S)
     {
