@@ -159,7 +159,7 @@ public static class GameUi
     /// <summary>How to play without a mouse, on the dim below the card and its privacy link: one line for the keyboard, one for a gamepad.</summary>
     private static void BuildControlsCard(SceneObject setting)
     {
-        var card = Node(setting, "controls", 0, -3.45f);
+        var card = Node(setting, "controls", 0, -3.8f);
         Panel(card, "card", 4.6f, 0.8f, UiArt.Ink.WithAlpha(0.8f), 0, 0, 0.2f);
         var lines = Cap("settings.controls").Split('\n');
         for (var i = 0; i < lines.Length; i++)
