@@ -1,5 +1,5 @@
 using DuelField.Engine.Scenes;
-using DuelField.Engine.Services.Ads;
+using DuelField.Services.StandIns.Ads;
 using DuelField.Game;
 using DuelField.Launch;
 using DuelField.Scenes;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
-using DuelField.Engine.Services.Ads;
+using DuelField.Services.StandIns.Ads;
 using DuelField.Scenes.Fighters;
 using DuelField.Tests.Support;
 
