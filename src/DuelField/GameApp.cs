@@ -136,6 +136,15 @@ public static class GameApp
         return copy.ToArray();
     }
 
+    /// <summary>The least important lines the terminal shows: warnings and errors, unless the log level asks for
+    /// debug (everything) or for fewer.</summary>
+    public static LogLevel TerminalLevel(LogLevel logLevel) => logLevel switch
+    {
+        LogLevel.Debug => LogLevel.Debug,
+        > LogLevel.Warning => logLevel,
+        _ => LogLevel.Warning,
+    };
+
     public static LogLevel? ParseLogLevel(string text) => text.ToLowerInvariant() switch
     {
         "debug" => LogLevel.Debug,
@@ -167,6 +176,10 @@ public static class GameApp
                 stderr.WriteLine($"duelfield: --replay {options.ReplayPath}: {ex.Message}");
                 return 2;
             }
+            if (!options.SeedGiven)
+            {
+                options = options with { Seed = replay.Seed };
+            }
         }
 
         UserFolders folders;
@@ -188,9 +201,11 @@ public static class GameApp
             host.Shutdown();
             return 2;
         }
-        StandardOutputSink.Attach(host.Log, stdout);
+        // The terminal keeps to what a player must see; the log file has the diagnostics too.
+        StandardOutputSink.Attach(host.Log, stdout, TerminalLevel(host.Log.MinimumLevel));
         var logFile = LogFileSink.Attach(host.Log, folders.LogDir, LogFileName);
         OpenAnalytics(host, folders.LogDir);
+        stdout.WriteLine($"DuelField \u2014 saves in {folders.DataDir}, log in {logFile?.FilePath ?? "(no log file)"}");
         host.Services.Get<EarlyLog>().Replay(host.Log);
         host.Log.Info($"duelfield: seed {options.Seed}, saves in '{folders.DataDir}', log in '{logFile?.FilePath ?? "(none)"}'");
         host.Log.Info($"tuning file: {host.Services.Get<GameOptions>().TuningUrl}");
@@ -303,11 +318,18 @@ public static class GameApp
         {
             maxFrames = maxFrames > 0 ? Math.Min(maxFrames, replay.Frames.Count) : replay.Frames.Count;
         }
+        var dataDir = host.Services.Get<GameOptions>().DataDir;
         var window = new WindowOptions(options.WindowWidth, options.WindowHeight)
         {
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfterFrames = options.ScreenshotPath != null ? (maxFrames > 0 ? maxFrames : 60) : 0,
             MaxFrames = options.ScreenshotPath == null ? maxFrames : 0,
+            // Next to the saves, not in the preferences store: the window is this machine's, the progress the player's.
+            // A screenshot run shows exactly the size it was given and leaves the player's window alone.
+            SettingsPath = dataDir != null && options.ScreenshotPath == null ? Path.Combine(dataDir, WindowSettings.FileName) : null,
+            SizeGiven = options.WindowSizeGiven || options.ScreenshotPath != null,
+            Icon = WindowIcon.Paint,
+            FollowFocus = options.ScreenshotPath == null && options.Autoplay == null,
         };
         var driver = new RaylibWindowDriver(host, window);
         var source = host.TouchSource ?? driver.MouseSource;

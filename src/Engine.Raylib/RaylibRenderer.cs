@@ -62,6 +62,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Initialise(host);
         _textures!.BeginFrame(host.Clock.FrameCount);
         PrepareText();
+        if (host.PlayPaused)
+        {
+            PauseOverlayPass.Prepare(_fonts!);
+            _fonts!.LoadPending();
+        }
         _meshCount = _spriteCount = _textCount = _particleCount = _cameraCount = 0;
 
         RL.BeginDrawing();
@@ -78,6 +83,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 Passes[i].Draw(host, w, h);
             }
             RestoreScreenSpace(w, h);
+            if (host.PlayPaused)
+            {
+                PauseOverlayPass.Draw(_fonts!, w, h);
+            }
         }
         if (!ScreenshotTaken && ScreenshotPath != null && ScreenshotFrame > 0 && host.Clock.FrameCount >= ScreenshotFrame)
         {

@@ -78,4 +78,16 @@ public sealed class Clock : IClock
         Time += DeltaTime;
         FrameCount++;
     }
+
+    /// <summary>
+    /// Starts a frame of a paused game: the frame is counted and its real seconds kept for a recording, but neither
+    /// real nor scaled time moves, so routines, delayed calls, timed waits and real-time timers all stand still.
+    /// </summary>
+    public void BeginFrozenFrame(double realDeltaSeconds)
+    {
+        RealDeltaSeconds = double.IsFinite(realDeltaSeconds) && realDeltaSeconds >= 0 ? realDeltaSeconds : 0;
+        UnscaledDeltaTime = 0;
+        DeltaTime = 0;
+        FrameCount++;
+    }
 }

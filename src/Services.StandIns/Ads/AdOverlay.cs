@@ -115,6 +115,9 @@ public sealed class AdOverlay : IScreenOverlay
 
     internal void Add(IAdOverlaySource source) => _sources.Add(source);
 
+    /// <summary>While this answers true (play paused) touches pass the gate untouched: a click then belongs to the pause.</summary>
+    public Func<bool>? Suspended { get; set; }
+
     /// <summary>True while a full-screen advertisement (or the debugger) covers the window.</summary>
     public bool CoversScreen => _sources.Any(s => s.CoversScreen);
 
@@ -206,10 +209,11 @@ public sealed class AdOverlay : IScreenOverlay
             _overlay._gatedFrame = frame;
             _scratch.Clear();
             _inner?.Fill(_scratch, frame, screenWidth, screenHeight);
+            var suspended = _overlay.Suspended?.Invoke() == true;
             for (var i = 0; i < _scratch.TouchCount; i++)
             {
                 var t = _scratch.GetTouch(i);
-                if (!_overlay.Process(t, screenWidth, screenHeight))
+                if (suspended || !_overlay.Process(t, screenWidth, screenHeight))
                 {
                     screen.Add(t);
                 }

@@ -50,6 +50,9 @@ public sealed class DesktopAdStandIns
         host.Services.Register<IThirdAdNetwork>(s.ThirdNetwork);
         host.Services.Register(s.Overlay);
         host.Services.Register<IScreenOverlay>(s.Overlay);
+        s.Overlay.Suspended = () => host.PlayPaused;
+        // The hand cursor shows over an advertisement's buttons and links too.
+        DuelField.Engine.Input.PressableAreas.Of(host).Add(p => s.Overlay.Compose(host.Screen.Width, host.Screen.Height).HitTest(p.X, host.Screen.Height - p.Y) != null);
         host.AddEndOfFrameHook(() =>
         {
             s.Overlay.ObserveUngated(host.Touch, host.Clock.FrameCount, host.Screen.Width, host.Screen.Height);

@@ -116,6 +116,12 @@ public static class ScreenshotRunner
             {
                 text = log.ToString();
             }
+            // The terminal has warnings and errors only; the game's diagnostics are in its log file.
+            var logFile = Path.Combine(dataDir, "logs", "duelfield.log");
+            if (File.Exists(logFile))
+            {
+                text += File.ReadAllText(logFile);
+            }
             if (p.ExitCode != 0 || !File.Exists(file))
             {
                 throw new InvalidOperationException($"The game exited with {p.ExitCode} and {(File.Exists(file) ? "a" : "no")} screenshot:\n{text}");
