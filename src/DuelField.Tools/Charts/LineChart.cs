@@ -64,9 +64,10 @@ public sealed class LineChart
         plot.Axes.SetLimitsY(lo, hi + (hi - lo) * 0.05);
         var count = series.Count == 0 ? 1 : Math.Max(1, series.Max(s => s.Values.Count));
         plot.Axes.SetLimitsX(firstX - 0.5, firstX + count - 0.5);
-        var legend = plot.ShowLegend(Alignment.UpperRight);
-        legend.FontSize = 18;
-        legend.FontName = FontName;
+        // Beside the data, not over it: the lines run to the top right corner often enough.
+        plot.ShowLegend(Edge.Right);
+        plot.Legend.FontSize = 18;
+        plot.Legend.FontName = FontName;
         return new LineChart(plot, title, series);
     }
 
