@@ -288,7 +288,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
     {
         var table = new DataCode();
         table.FillBuiltIn();
-        TuningReader.Apply(new StreamReader(new MemoryStream(tuning), Encoding.UTF8, true).ReadToEnd(), table, japanese: false);
+        TuningReader.Apply(tuning, table, japanese: false);
         var segments = Segments(settings.FirstStage, settings.LastStage, settings.SegmentStages).Count;
         // The pieces of one run, stage order, make the run.
         var runs = all.Where(p => records.ContainsKey(p.Name))
