@@ -39,7 +39,8 @@ public sealed class LineChart
     {
         var plot = new Plot();
         plot.Font.Set(FontName);
-        plot.Title(title, size: 30);
+        // A long title (a comparison names both files) shrinks to stay inside the picture.
+        plot.Title(title, size: Math.Clamp(1450f / (0.62f * Math.Max(1, title.Length)), 18f, 30f));
         plot.XLabel(xLabel, size: 24);
         plot.YLabel(yLabel, size: 24);
         plot.Axes.Bottom.TickLabelStyle.FontSize = 18;
