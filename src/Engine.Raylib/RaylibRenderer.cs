@@ -656,19 +656,19 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
             {
                 continue;
             }
-            DrawPrimitive(p.Kind, p.Local * bone.LocalToWorldMatrix, p.Material ?? s.SharedMaterial);
+            DrawPrimitive(p.Kind, p.Local * bone.LocalToWorldMatrix, p.Material ?? s.SharedMaterial, s.AddedEmission);
         }
     }
 
-    private void DrawPrimitive(PrimitiveKind kind, Matrix4x4 world, Rendering.Material? material)
+    private void DrawPrimitive(PrimitiveKind kind, Matrix4x4 world, Rendering.Material? material, Rendering.Color addedEmission = default)
     {
         var color = material?.Color ?? Rendering.Color.White;
         var texture = _textures!.Get(material?.MainTexture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Conversion.ToRaylib(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         var emission = material?.Emission ?? Rendering.Color.Clear;
-        _shader!.SetMaterial(material?.MainTextureScale ?? Vector2.One, material?.MainTextureOffset ?? Vector2.Zero,
-            new Vector4(emission.R, emission.G, emission.B, emission.A), material?.Unlit ?? false);
+        var glow = new Vector4(emission.R + addedEmission.R, emission.G + addedEmission.G, emission.B + addedEmission.B, emission.A + addedEmission.A);
+        _shader!.SetMaterial(material?.MainTextureScale ?? Vector2.One, material?.MainTextureOffset ?? Vector2.Zero, glow, material?.Unlit ?? false);
         var pieces = _meshes!.Get(kind);
         for (var i = 0; i < pieces.Length; i++)
         {
@@ -861,19 +861,34 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
     private void DrawParticles(ParticleEffect e)
     {
         var preset = e.Preset;
-        var additive = ParticleSimulator.Additive(preset);
+        var style = e.Style;
+        var additive = style?.Additive ?? ParticleSimulator.Additive(preset);
         Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-        var tex = ParticleSimulator.Solid(preset) ? _textures!.White : _textures!.Get(_dot);
-        var count = Math.Max(1, (int)(ParticleSimulator.Count(preset) * Math.Max(0f, e.Density)));
+        var tex = (style?.Solid ?? ParticleSimulator.Solid(preset)) ? _textures!.White : _textures!.Get(_dot);
+        var count = Math.Max(1, (int)((style?.Count ?? ParticleSimulator.Count(preset)) * Math.Max(0f, e.Density)));
         var tr = e.Transform;
         var world = tr.LocalToWorldMatrix;
         var scale = e.Scale * MaxAbs(tr.LossyScale);
+        if (style is { WorldAxes: true })
+        {
+            // Only the origin and size follow the object; motion keeps the world's axes.
+            world = Matrix4x4.CreateScale(MaxAbs(tr.LossyScale)) * Matrix4x4.CreateTranslation(tr.Position);
+        }
         var seed = (uint)(e.Order * 2654435761L) ^ (uint)(e.PlayCount * 40503);
+        var over = style is { DrawOver: true };
+        if (over)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+        }
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < count; i++)
         {
-            if (!ParticleSimulator.TryGet(preset, e.Looping, e.Age, i, seed, e.StartColor, out var p) || p.Size <= 0f || p.Color.A <= 0f)
+            var live = style != null
+                ? ParticleSimulator.TryGet(style, e.Looping, e.Age, i, seed, e.StartColor, out var p)
+                : ParticleSimulator.TryGet(preset, e.Looping, e.Age, i, seed, e.StartColor, out p);
+            if (!live || p.Size <= 0f || p.Color.A <= 0f)
             {
                 continue;
             }
@@ -893,6 +908,11 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (over)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
         if (additive)
         {
             Rlgl.SetBlendMode(BlendMode.Alpha);

@@ -130,7 +130,13 @@ public sealed partial class MainProcessCode
             energy = 0;
             setPlayerFire(data_chara, false);
             objectExplosion!.Transform.Position = getPlayerFirePos(data_chara);
-            objectExplosion.GetComponentInChildren<ParticleEffect>(includeInactive: true)?.Play();
+            // The blast and its sparks.
+            var blast = new List<ParticleEffect>(2);
+            objectExplosion.GetComponentsInChildren(blast);
+            foreach (var effect in blast)
+            {
+                effect.Play();
+            }
             setText(Host.Scenes.FindRequired("UI/energy"), "FIRE:" + energy.ToString("N2", CultureInfo.InvariantCulture));
         }
     }

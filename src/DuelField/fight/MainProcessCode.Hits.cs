@@ -1,0 +1,51 @@
+using System.Numerics;
+using DuelField.Engine.Rendering;
+using DuelField.Engine.Scenes;
+using DuelField.Fight;
+
+namespace DuelField.Game;
+
+// How a landed hit shows: a burst where the parts met, and the victim's flash and flinch. Only the moment a
+// fighter goes into its recoil counts, so one hit shows once however many of its parts touched.
+public sealed partial class MainProcessCode
+{
+    public const string IMPACT_BURST_NAME = "ImpactBurst";
+
+    private ParticleEffect? _impactBurst;
+    private bool _impactResolved;
+    private Vector3 _contactPoint;
+    private bool _hasContactPoint;
+
+    /// <summary>Where the contact about to be reported touched (world); the relays tell it just before reporting.</summary>
+    public void noteContactPoint(Vector3 point)
+    {
+        _contactPoint = point;
+        _hasContactPoint = true;
+    }
+
+    /// <summary>The burst effect of hits, or null in a scene without one.</summary>
+    public ParticleEffect? impactBurst
+    {
+        get
+        {
+            if (!_impactResolved)
+            {
+                _impactResolved = true;
+                _impactBurst = Host.Scenes.Find(IMPACT_BURST_NAME)?.GetComponent<ParticleEffect>();
+            }
+            return _impactBurst;
+        }
+    }
+
+    private void showHit(SceneObject? victim, SceneObject touched)
+    {
+        var point = _hasContactPoint ? _contactPoint : touched.Transform.Position;
+        _hasContactPoint = false;
+        if (impactBurst is { } burst)
+        {
+            burst.Transform.Position = point;
+            burst.Play();
+        }
+        victim?.GetComponentInChildren<FighterLife>()?.Flinch();
+    }
+}
