@@ -235,36 +235,29 @@ public sealed class FighterLifeTests
         bout.Start();
         var burst = main.impactBurst!;
         var enemy = main.objectEnemy[0]!;
-        var hits = 0;
-        var wasDamaged = false;
-        var playerHits = 0;
-        var playerWasDamaged = false;
         var farthest = 0f;
+        var wasDamaged = false;
         bout.Finger(InputCode.INPUT_DOWN, 0);
         bout.Frame();
         var rest = 0;
         bout.RunUntil(() =>
         {
+            // Where the burst shows, the moment the opponent goes into its recoil.
             var damaged = main.enemy_status == MainProcessCode.STATUS_DAMAGE;
             if (damaged && !wasDamaged)
             {
-                hits++;
                 var nearest = enemy.GetComponentsInChildren<RigidBody>().Min(b => Vector3.Distance(b.Transform.Position, burst.Transform.Position));
                 farthest = Math.Max(farthest, nearest);
             }
             wasDamaged = damaged;
-            var playerDamaged = main.player_status == MainProcessCode.STATUS_DAMAGE;
-            if (playerDamaged && !playerWasDamaged)
-            {
-                playerHits++;
-            }
-            playerWasDamaged = playerDamaged;
             var standing = main.enemy_status is MainProcessCode.STATUS_FREE or MainProcessCode.STATUS_NORMAL;
             var thrust = rest >= 45 && standing && main.player_status == MainProcessCode.STATUS_NORMAL;
             rest = thrust && main.player_normal_pos > 0.97f ? 0 : rest + 1;
             bout.Finger(InputCode.INPUT_DOWNING, thrust ? 1.5f : 0f);
             return main.enemy_dead || main.player_dead;
         }, 60 * 30);
+        var hits = main.enemy_dead_count;
+        var playerHits = main.player_dead_count;
 
         Assert.True(hits >= 1, "no hit landed");
         Assert.Equal(hits + playerHits, burst.PlayCount);
