@@ -7,8 +7,8 @@ using DuelField.Game;
 namespace DuelField.Fight;
 
 /// <summary>
-/// Keeps a fighter from standing like a statue: on top of whatever pose its animator holds it breathes (the trunk
-/// and head rock by a degree or two), sways a little from side to side, turns its head toward the fighter it faces,
+/// Keeps a fighter from standing like a statue: while its animator holds a pose it breathes (the trunk
+/// and head rock by one or two degrees), sways a little from side to side, turns its head toward the fighter it faces,
 /// and flinches when a hit lands (<see cref="Flinch"/>: a light flash on the body and the head and chest snapping
 /// back). The motion never touches the push position, and the wrists and elbows are put back where the pose had
 /// them, so the fists (and with them the contacts that decide hits) stay where the duel puts them; only the trunk,
@@ -28,6 +28,9 @@ public sealed class FighterLife : Component, IPoseLayer
     public const float FlinchSeconds = 0.4f;
     public const float FlashSeconds = 0.2f;
 
+    /// <summary>Push positions per second above which the pose counts as moving rather than held.</summary>
+    public const float HoldSpeed = 0.6f;
+
     private static readonly Color FlashColor = new(0.95f, 0.9f, 0.85f, 0f);
 
     private StateAnimator? _animator;
@@ -40,6 +43,8 @@ public sealed class FighterLife : Component, IPoseLayer
     private bool _hasGaze;
     private float _time;
     private float _phase;
+    private float _hold = 1f;
+    private float _lastPush = float.NaN;
     private float _flinch = -1f;
     private float _flash = -1f;
     private int _flinches;
@@ -90,9 +95,20 @@ public sealed class FighterLife : Component, IPoseLayer
                 _flinch = -1f;
             }
         }
+        UpdateHold(dt);
         UpdateFlash(dt);
         UpdateGaze(dt);
         _animator.InvalidatePose();
+    }
+
+    // Breathing belongs to a held pose: it gives way within a tenth of a second when the push starts moving
+    // (a thrust, a recoil, a counter) and comes back over half a second once the pose is held again.
+    private void UpdateHold(float dt)
+    {
+        var push = _animator!.NormalizedTime;
+        var moving = !float.IsNaN(_lastPush) && dt > 0f && MathF.Abs(push - _lastPush) > HoldSpeed * dt;
+        _lastPush = push;
+        _hold = moving ? MathF.Max(0f, _hold - dt / 0.1f) : MathF.Min(1f, _hold + dt / 0.5f);
     }
 
     private void UpdateFlash(float dt)
@@ -176,8 +192,8 @@ public sealed class FighterLife : Component, IPoseLayer
             return;
         }
         var skeleton = pose.Skeleton;
-        var breath = MathF.Sin(MathF.Tau * (_time / BreathPeriod + _phase));
-        var sway = MathF.Sin(MathF.Tau * (_time / SwayPeriod + _phase * 1.7f));
+        var breath = _hold * MathF.Sin(MathF.Tau * (_time / BreathPeriod + _phase));
+        var sway = _hold * MathF.Sin(MathF.Tau * (_time / SwayPeriod + _phase * 1.7f));
         var flinch = FlinchAmount();
 
         Span<Vector3> elbows = stackalloc Vector3[2];
@@ -187,11 +203,11 @@ public sealed class FighterLife : Component, IPoseLayer
         Remember(skeleton, HumanLimb.RightArm, out elbows[1], out wrists[1], out hands[1]);
 
         // Breathing: the chest rises (leans back a touch) as the belly leans in; the sway rolls the spine.
-        pose.TurnBy(HumanBone.Spine, Transform.Euler(0.7f * breath, 0f, 1.1f * sway));
-        pose.TurnBy(HumanBone.Chest, Transform.Euler(-0.9f * breath, 0f, 0f));
-        pose.TurnBy(HumanBone.UpperChest, Transform.Euler(-1.1f * breath - 5f * flinch, 0f, -0.5f * sway));
-        pose.TurnBy(HumanBone.Neck, Transform.Euler(0.6f * breath, 0f, -0.6f * sway));
-        pose.TurnBy(HumanBone.Head, Transform.Euler(0.9f * breath - 16f * flinch, 0f, 0f));
+        pose.TurnBy(HumanBone.Spine, Transform.Euler(1.0f * breath, 0f, 2.0f * sway));
+        pose.TurnBy(HumanBone.Chest, Transform.Euler(-1.4f * breath, 0f, 0f));
+        pose.TurnBy(HumanBone.UpperChest, Transform.Euler(-1.6f * breath - 5f * flinch, 0f, -1.0f * sway));
+        pose.TurnBy(HumanBone.Neck, Transform.Euler(0.8f * breath, 0f, -1.0f * sway));
+        pose.TurnBy(HumanBone.Head, Transform.Euler(1.2f * breath - 16f * flinch, 0f, 0f));
         if (_hasGaze && skeleton[HumanBone.Head] is { } head)
         {
             LookToward(head, _gaze);
