@@ -41,6 +41,11 @@ public sealed partial class MainProcessCode
     {
         var point = _hasContactPoint ? _contactPoint : touched.Transform.Position;
         _hasContactPoint = false;
+        // Once the bout is decided, parts still bumping into a falling body count for nothing and show nothing.
+        if (state != STATE_PLAY)
+        {
+            return;
+        }
         if (impactBurst is { } burst)
         {
             burst.Transform.Position = point;
