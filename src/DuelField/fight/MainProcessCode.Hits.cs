@@ -12,6 +12,7 @@ public sealed partial class MainProcessCode
     public const string IMPACT_BURST_NAME = "ImpactBurst";
 
     private ParticleEffect? _impactBurst;
+    private readonly List<ParticleEffect> _impactEffects = new();
     private bool _impactResolved;
     private Vector3 _contactPoint;
     private bool _hasContactPoint;
@@ -23,7 +24,7 @@ public sealed partial class MainProcessCode
         _hasContactPoint = true;
     }
 
-    /// <summary>The burst effect of hits, or null in a scene without one.</summary>
+    /// <summary>The burst effect of hits (its children play along), or null in a scene without one.</summary>
     public ParticleEffect? impactBurst
     {
         get
@@ -31,7 +32,9 @@ public sealed partial class MainProcessCode
             if (!_impactResolved)
             {
                 _impactResolved = true;
-                _impactBurst = Host.Scenes.Find(IMPACT_BURST_NAME)?.GetComponent<ParticleEffect>();
+                var burst = Host.Scenes.Find(IMPACT_BURST_NAME);
+                _impactBurst = burst?.GetComponent<ParticleEffect>();
+                burst?.GetComponentsInChildren(_impactEffects);
             }
             return _impactBurst;
         }
@@ -49,7 +52,10 @@ public sealed partial class MainProcessCode
         if (impactBurst is { } burst)
         {
             burst.Transform.Position = point;
-            burst.Play();
+            foreach (var effect in _impactEffects)
+            {
+                effect.Play();
+            }
         }
         victim?.GetComponentInChildren<FighterLife>()?.Flinch();
     }

@@ -36,7 +36,9 @@ public static class GameScene
         var explosion = scene.CreateObject("Explosion");
         explosion.AddComponent(new ParticleEffect { Style = FightEffects.FireBlast });
         explosion.CreateChild("sparks").AddComponent(new ParticleEffect { Style = FightEffects.FireBlastSparks });
-        scene.CreateObject(MainProcessCode.IMPACT_BURST_NAME).AddComponent(new ParticleEffect { Style = FightEffects.Impact });
+        var impact = scene.CreateObject(MainProcessCode.IMPACT_BURST_NAME);
+        impact.AddComponent(new ParticleEffect { Style = FightEffects.Impact });
+        impact.CreateChild("pop").AddComponent(new ParticleEffect { Style = FightEffects.ImpactPop });
 
         BuildVideo(scene);
         EnsureAdManagers(scene);

@@ -94,25 +94,40 @@ public static class FightEffects
         WorldAxes = true,
     };
 
-    /// <summary>The burst where a counted hit lands: a short white pop of sparks, flattened toward the camera's view.</summary>
+    /// <summary>The sparks where a landed hit meets: hot yellow fading to red, so they stand out on sky and grass alike.</summary>
     public static readonly ParticleStyle Impact = new()
     {
-        Count = 24,
-        Lifetime = 0.4f,
+        Count = 26,
+        Lifetime = 0.45f,
         LifetimeJitter = 0.4f,
         SpawnRadius = 0.2f,
-        Speed = 16f,
+        Speed = 18f,
         SpeedJitter = 0.6f,
         VerticalSpread = 0.8f,
         Drag = 5f,
         Acceleration = new Vector3(0, -8f, 0),
-        StartSize = 1.8f,
-        EndSize = 0.5f,
+        StartSize = 1.3f,
+        EndSize = 0.4f,
         SizeJitter = 0.3f,
-        StartColor = new Color(1f, 1f, 1f, 1f),
-        MidColor = new Color(1f, 0.85f, 0.35f, 1f),
-        EndColor = new Color(1f, 0.45f, 0.15f, 0f),
+        StartColor = new Color(1f, 0.95f, 0.5f, 1f),
+        MidColor = new Color(1f, 0.6f, 0.05f, 1f),
+        EndColor = new Color(0.9f, 0.15f, 0.05f, 0f),
         MidTime = 0.3f,
+        WorldAxes = true,
+    };
+
+    /// <summary>The pop at the centre of a hit: a few large discs that swell and vanish within a fifth of a second.</summary>
+    public static readonly ParticleStyle ImpactPop = new()
+    {
+        Count = 5,
+        Lifetime = 0.2f,
+        SpawnRadius = 0.3f,
+        StartSize = 1.5f,
+        EndSize = 5.5f,
+        StartColor = new Color(1f, 1f, 0.85f, 1f),
+        MidColor = new Color(1f, 0.8f, 0.25f, 0.8f),
+        EndColor = new Color(1f, 0.5f, 0.1f, 0f),
+        MidTime = 0.4f,
         WorldAxes = true,
     };
 }
