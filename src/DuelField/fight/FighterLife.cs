@@ -48,6 +48,7 @@ public sealed class FighterLife : Component, IPoseLayer
     private float _flinch = -1f;
     private float _flash = -1f;
     private int _flinches;
+    private bool _live = true;
 
     /// <summary>Hits shown so far (flinches started).</summary>
     public int Flinches => _flinches;
@@ -85,6 +86,18 @@ public sealed class FighterLife : Component, IPoseLayer
         {
             return;
         }
+        var live = InView();
+        if (!live)
+        {
+            if (_live)
+            {
+                // Drop the layer once; the pose then stays still and costs nothing.
+                _live = false;
+                _animator.InvalidatePose();
+            }
+            return;
+        }
+        _live = true;
         var dt = Host.Clock.DeltaTime;
         _time += dt;
         if (_flinch >= 0f)
@@ -148,28 +161,57 @@ public sealed class FighterLife : Component, IPoseLayer
         _gaze = Vector3.Lerp(_gaze, target, 1f - MathF.Exp(-8f * dt));
     }
 
+    private MainProcessCode? Main
+    {
+        get
+        {
+            if (!_mainResolved)
+            {
+                _mainResolved = true;
+                _main = Host.Scenes.Find("System/MainProcessCode")?.GetComponent<MainProcessCode>();
+            }
+            return _main;
+        }
+    }
+
+    // Rewriting a pose every frame costs tens of microseconds a fighter: the opponents waiting further down the
+    // row, off the screen, hold still until they come within one place of the duel.
+    private bool InView()
+    {
+        var main = Main;
+        if (main == null)
+        {
+            return true;
+        }
+        var me = Transform.Root.SceneObject;
+        for (var k = 0; k < main.objectEnemy.Length; k++)
+        {
+            if (ReferenceEquals(main.objectEnemy[k], me))
+            {
+                return k == main.current_enemy || k == main.current_enemy + 1;
+            }
+        }
+        return true;
+    }
+
     private Transform? FacingHead()
     {
-        if (!_mainResolved)
-        {
-            _mainResolved = true;
-            _main = Host.Scenes.Find("System/MainProcessCode")?.GetComponent<MainProcessCode>();
-        }
-        if (_main == null)
+        var main = Main;
+        if (main == null)
         {
             return null;
         }
         var me = Transform.Root.SceneObject;
         SceneObject? other;
-        if (ReferenceEquals(me, _main.objectPlayer))
+        if (ReferenceEquals(me, main.objectPlayer))
         {
-            var k = _main.current_enemy;
-            other = k >= 0 && k < _main.current_enemy_max && k < _main.objectEnemy.Length ? _main.objectEnemy[k] : null;
+            var k = main.current_enemy;
+            other = k >= 0 && k < main.current_enemy_max && k < main.objectEnemy.Length ? main.objectEnemy[k] : null;
         }
         else
         {
-            // Opponents, including those waiting in the row, watch the player.
-            other = _main.objectPlayer;
+            // Opponents (the next in the row too) watch the player.
+            other = main.objectPlayer;
         }
         if (other == null || other.IsDestroyed)
         {
@@ -187,7 +229,7 @@ public sealed class FighterLife : Component, IPoseLayer
 
     void IPoseLayer.Apply(HumanoidPoser pose)
     {
-        if (!Enabled)
+        if (!Enabled || !_live)
         {
             return;
         }
