@@ -248,6 +248,9 @@ public sealed class FighterLife : Component, IPoseLayer
         pose.TurnBy(HumanBone.Spine, Transform.Euler(1.0f * breath, 0f, 2.0f * sway));
         pose.TurnBy(HumanBone.Chest, Transform.Euler(-1.4f * breath, 0f, 0f));
         pose.TurnBy(HumanBone.UpperChest, Transform.Euler(-1.6f * breath - 5f * flinch, 0f, -1.0f * sway));
+        // The shoulders lift a little on the breath in (turning +x up toward +y raises the right one).
+        pose.TurnBy(HumanBone.RightShoulder, Transform.Euler(0f, 0f, 2.5f * breath));
+        pose.TurnBy(HumanBone.LeftShoulder, Transform.Euler(0f, 0f, -2.5f * breath));
         pose.TurnBy(HumanBone.Neck, Transform.Euler(0.8f * breath, 0f, -1.0f * sway));
         pose.TurnBy(HumanBone.Head, Transform.Euler(1.2f * breath - 16f * flinch, 0f, 0f));
         if (_hasGaze && skeleton[HumanBone.Head] is { } head)
