@@ -174,6 +174,13 @@ public sealed class FighterLifeTests
             Assert.Equal(blastsBefore[i] + 1, blast[i].PlayCount);
         }
         Assert.True(Vector3.Distance(main.objectExplosion.Transform.Position, releasedAt) < 2f);
+
+        // A gauge emptied by going back to the title puts them out as well.
+        main.energy = 1;
+        main.setPlayerFire(main.data_chara, true);
+        bout.GoToStage(main.data_stage);
+        Assert.Equal(0f, main.energy);
+        Assert.False(main.objectPlayer!.FindRequired(FighterTemplates.FirePath(main.data_chara, left: true)).ActiveInHierarchy);
     }
 
     [Fact]
