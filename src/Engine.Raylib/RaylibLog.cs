@@ -9,6 +9,9 @@ internal static unsafe class RaylibLog
 {
     private static GameLog? _log;
 
+    /// <summary>The GL renderer raylib reported when the last window opened ("llvmpipe (LLVM …)"), or null.</summary>
+    public static string? GlRenderer { get; private set; }
+
     public static void Route(GameLog log)
     {
         _log = log;
@@ -28,6 +31,11 @@ internal static unsafe class RaylibLog
             TraceLogLevel.Info => LogLevel.Debug,
             _ => LogLevel.Debug,
         };
+        var renderer = message.TrimStart();
+        if (renderer.StartsWith("> Renderer:", StringComparison.Ordinal))
+        {
+            GlRenderer = renderer["> Renderer:".Length..].Trim();
+        }
         _log?.Write(l, "raylib: " + message);
     }
 
