@@ -83,12 +83,15 @@ public sealed class FireScreenshotTests
             }, 60 * 5), "the gauge never filled");
             Shoot("fire-full");
 
-            // The tutorial opponent stands: one thrust knocks it off, and the fire attack goes off at the fist.
+            // The tutorial opponent stands: a thrust knocks it off (another after a rest if one misses), and the
+            // fire attack goes off at the fist.
+            var frame = 0;
             Assert.True(bout.RunUntil(() =>
             {
-                bout.Finger(InputCode.INPUT_DOWNING, 1.5f);
+                var thrust = frame++ % 90 >= 45 && main.player_status == MainProcessCode.STATUS_NORMAL;
+                bout.Finger(InputCode.INPUT_DOWNING, thrust ? 1.5f : 0f);
                 return main.state == MainProcessCode.STATE_DEAD && main.sub >= 2;
-            }, 60 * 10), "the thrust never knocked the opponent off");
+            }, 60 * 20), $"the thrusts never knocked the opponent off (state {main.state}, opponent status {main.enemy_status})");
             bout.Finger(InputCode.INPUT_DOWNING, 0);
             for (var i = 0; i < 6; i++)
             {
