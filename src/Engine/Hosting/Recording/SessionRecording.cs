@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using DuelField.Engine.Input;
+using DuelField.Engine.Json;
 using DuelField.Engine.Storage;
 
 namespace DuelField.Engine.Hosting.Recording;
@@ -67,10 +68,34 @@ public sealed class SessionRecording
     /// <summary>The recorded real delta of frame <paramref name="frame"/> (from 1); 1/60 s past the end.</summary>
     public double DeltaFor(long frame) => frame >= 1 && frame <= Frames.Count ? Frames[(int)frame - 1].Delta : 1.0 / 60.0;
 
-    public static SessionRecording Load(string path)
+    public static SessionRecording Load(string path) => Parse(File.ReadAllBytes(path));
+
+    /// <summary>Reads a whole recording file; every fault is a <see cref="RecordingFormatException"/> naming its line.</summary>
+    public static SessionRecording Parse(byte[] bytes)
     {
-        using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        // A byte that is not UTF-8 would read as U+FFFD and could pass as a different recording: name its line.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            throw new RecordingFormatException(FirstInvalidLine(bytes), "invalid UTF-8");
+        }
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return Read(reader);
+    }
+
+    private static int FirstInvalidLine(ReadOnlySpan<byte> bytes)
+    {
+        var line = 1;
+        while (true)
+        {
+            var end = bytes.IndexOf((byte)'\n');
+            var current = end < 0 ? bytes : bytes[..end];
+            if (!System.Text.Unicode.Utf8.IsValid(current) || end < 0)
+            {
+                return line;
+            }
+            bytes = bytes[(end + 1)..];
+            line++;
+        }
     }
 
     public static SessionRecording Read(TextReader reader)
@@ -125,14 +150,11 @@ public sealed class SessionRecording
 
     private static JsonElement ParseObject(string line, int lineNumber, out JsonDocument doc)
     {
-        try
+        if (!JsonInput.TryParse(line, 8, out var parsed, out var damage))
         {
-            doc = JsonDocument.Parse(line, new JsonDocumentOptions { MaxDepth = 8 });
+            throw new RecordingFormatException(lineNumber, $"not a JSON object: {damage!.Reason} (column {damage.Column})");
         }
-        catch (JsonException ex)
-        {
-            throw new RecordingFormatException(lineNumber, "not a JSON object: " + ex.Message);
-        }
+        doc = parsed!;
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             doc.Dispose();
@@ -146,18 +168,18 @@ public sealed class SessionRecording
         var root = ParseObject(line, lineNumber, out var doc);
         using (doc)
         {
-            if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String || f.GetString() != FormatName)
+            if (root.TextOrNull("format") != FormatName)
             {
                 throw new RecordingFormatException(lineNumber, $"not a recording (the header needs \"format\": \"{FormatName}\")");
             }
-            if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var version) || version is < 1 or > FormatVersion)
+            if (!root.TryGetInt("version", out var version) || version is < 1 or > FormatVersion)
             {
                 throw new RecordingFormatException(lineNumber, $"unsupported recording version (this build reads 1 to {FormatVersion})");
             }
-            var seed = root.TryGetProperty("seed", out var s) && s.TryGetUInt64(out var sv) ? sv
+            var seed = root.TryGetUnsigned("seed", out var sv) ? sv
                 : throw new RecordingFormatException(lineNumber, "\"seed\" must be a whole number ≥ 0");
-            var scene = root.TryGetProperty("scene", out var sc) && sc.ValueKind == JsonValueKind.String ? sc.GetString()! : "";
-            var prefs = root.TryGetProperty("prefs", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+            var scene = root.TextOrNull("scene") ?? "";
+            var prefs = root.TextOrNull("prefs");
             return (seed, scene, prefs);
         }
     }
@@ -189,7 +211,7 @@ public sealed class SessionRecording
                 {
                     throw new RecordingFormatException(lineNumber, "a touch must be an object");
                 }
-                var phaseText = t.TryGetProperty("phase", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+                var phaseText = t.TextOrNull("phase");
                 if (!TryParsePhase(phaseText, out var phase))
                 {
                     throw new RecordingFormatException(lineNumber, $"unknown touch phase '{phaseText}' (began, moved, stationary, ended, canceled)");
@@ -245,23 +267,23 @@ public sealed class SessionRecording
         {
             return required ? throw new RecordingFormatException(lineNumber, $"\"{name}\" is missing") : "";
         }
-        var text = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new RecordingFormatException(lineNumber, $"\"{name}\" must be a text");
+        var text = v.TryGetText(out var t) ? t : throw new RecordingFormatException(lineNumber, $"\"{name}\" must be a text");
         return required && text.Length == 0 ? throw new RecordingFormatException(lineNumber, $"\"{name}\" must not be empty") : text;
     }
 
     /// <summary>Read as a float straight away: through a double, a rare decimal could round to the neighbouring float.</summary>
     private static float Single(JsonElement e, string name, int lineNumber) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f)
+        e.TryGetMember(name, out var v) && v.TryGetFiniteSingle(out var f)
             ? f
             : throw new RecordingFormatException(lineNumber, $"\"{name}\" must be a number");
 
     private static long Long(JsonElement e, string name, int lineNumber) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)
+        e.TryGetWholeNumber(name, out var n)
             ? n
             : throw new RecordingFormatException(lineNumber, $"\"{name}\" must be a whole number");
 
     private static double Number(JsonElement e, string name, int lineNumber) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d)
+        e.TryGetMember(name, out var v) && v.TryGetFiniteDouble(out var d)
             ? d
             : throw new RecordingFormatException(lineNumber, $"\"{name}\" must be a number");
 
