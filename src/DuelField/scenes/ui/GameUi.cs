@@ -362,8 +362,11 @@ public static class GameUi
         canvas.Transform.LocalPosition = new Vector3(0, 0, Z - 0.3f);
         Dim(canvas, "backdrop", 0.55f);
         var button = Node(canvas, "DataPrivacyButton", 0, -2.55f, -0.2f);
-        button.AddComponent<DataPrivacyButton>();
+        var privacy = button.AddComponent<DataPrivacyButton>();
         Label(button, "text", Cap("canvas.data_privacy"), 0.18f, Color.White.WithAlpha(0.9f), 0, 0, 4f);
+        // A link as well as a caption: the mouse and the keyboard's focus both reach it.
+        button.AddComponent<Engine.Physics.HitShape2D>().Size = new Vector2(3.2f, 0.36f);
+        button.AddComponent<Launch.UiTapButton>().Clicked = privacy.OnClick;
         canvas.SetActive(false);
     }
 
