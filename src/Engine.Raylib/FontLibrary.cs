@@ -384,6 +384,11 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             _log.Warning($"fonts: {path} is not a .ttf or .otf file raylib can read");
             return null;
         }
+        if (FontFileCheck.Problem(path) is { } problem)
+        {
+            _log.Error($"fonts: {path} did not load: it {problem}; trying another");
+            return null;
+        }
         if (_scratch.Length < slot.Wanted.Count)
         {
             _scratch = new int[slot.Wanted.Count * 2];
