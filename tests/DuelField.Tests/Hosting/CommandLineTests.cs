@@ -88,7 +88,7 @@ public sealed class CommandLineTests
 
         // The address is taken as the text it is (a query without "optout") and the file injects no "--frames 5".
         Assert.Equal((0, 2), (urlCode, bareCode));
-        Assert.Contains("shutting down after 1 frames", urlOut + urlError);
+        Assert.Contains("shutting down after 1 frames", File.ReadAllText(Path.Combine(dir.Path, "logs", "duelfield.log")));
         Assert.Contains($"Unrecognized command or argument '@{file}'", bareError);
         Assert.DoesNotContain("secret-line", urlOut + urlError + bareError);
         Assert.DoesNotContain("--frames", bareError);
