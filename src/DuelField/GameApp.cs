@@ -66,6 +66,7 @@ public static class GameApp
         DesktopAdStandIns.Install(host, options.Ads, options.Seed, RewardedAdReward);
         host.Services.Register<IAnalyticsService>(new FileAnalyticsService(log: host.Log));
         RegisterControllerServices(host, options);
+        Sound.GameAudio.Install(host, options.Mute, options.AudioLogPath);
         Launch.LaunchSetup.Register(host, new Launch.LaunchSettings { TrackingHost = options.TrackingHost, ConsentRegion = options.ConsentRegion }, options.Url);
         // Until here nothing listens: the set-up's own warnings (a malformed service key) wait for the run's sinks.
         host.Log.RemoveSink(early.Add);
@@ -291,6 +292,7 @@ public static class GameApp
 
     private static void RunHeadless(GameHost host, GameOptions options, SessionRecording? replay)
     {
+        host.Log.Info("audio: headless run: sound is off");
         var frames = options.Frames;
         Func<long, double>? deltaForFrame = null;
         if (replay != null)
@@ -310,6 +312,21 @@ public static class GameApp
             host.TouchSource = host.Services.Get<AdOverlay>().Gate(host.TouchSource);
         }
         HeadlessDriver.Run(host, frames, HeadlessDriver.DefaultFrameSeconds, deltaForFrame);
+    }
+
+    /// <summary>The window's sound device, unless muted; with none the game stays on the silent backend.</summary>
+    private static void OpenAudio(GameHost host, GameOptions options)
+    {
+        if (options.Mute)
+        {
+            host.Log.Info("audio: muted (--mute): sound is off");
+            return;
+        }
+        if (RaylibAudioBackend.TryOpen(host.Log) is { } device)
+        {
+            host.Services.Get<Engine.Audio.AudioMixer>().UseBackend(device);
+            _ = Task.Run(Sound.GameMusic.Prepare);
+        }
     }
 
     private static void RunWindowed(GameHost host, GameOptions options, SessionRecording? replay)
@@ -333,6 +350,7 @@ public static class GameApp
             FollowFocus = options.ScreenshotPath == null && options.Autoplay == null,
         };
         var driver = new RaylibWindowDriver(host, window);
+        OpenAudio(host, options);
         var source = host.TouchSource ?? driver.MouseSource;
         if (replay != null)
         {

@@ -142,6 +142,7 @@ public sealed partial class MainProcessCode
             setPlayerFire(data_chara, false);
             objectExplosion!.Transform.Position = getPlayerFirePos(data_chara);
             objectExplosion.GetComponentInChildren<ParticleEffect>(includeInactive: true)?.Play();
+            sound(Sound.GameSounds.Explosion);
             setText(Host.Scenes.FindRequired("UI/energy"), "FIRE:" + energy.ToString("N2", CultureInfo.InvariantCulture));
         }
     }
@@ -155,6 +156,11 @@ public sealed partial class MainProcessCode
         }
         sub = 3;
         sub_timer = player_dead ? 2.0f : 1.0f;
+        if (!(fell && getStageType(stage_num) == 0))
+        {
+            // Out of sight without landing in water: it falls far below.
+            sound(Sound.GameSounds.Fall);
+        }
         if (fell && getStageType(stage_num) == 0)
         {
             if (player_dead)
@@ -220,6 +226,7 @@ public sealed partial class MainProcessCode
         setResultCoinText();
         Invoke("invoke_late_result_open", 1);
         showLogo("win");
+        sound(Sound.GameSounds.Victory);
     }
 
     private void runGameover()

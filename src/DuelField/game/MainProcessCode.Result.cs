@@ -232,6 +232,7 @@ public sealed partial class MainProcessCode
                 if (waitSubTimer())
                 {
                     finish = true;
+                    sound(Sound.GameSounds.Fanfare);
                     clearTimeRectangleStep();
                     initResult();
                     setStatus();

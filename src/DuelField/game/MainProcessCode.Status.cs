@@ -26,7 +26,11 @@ public sealed partial class MainProcessCode
     public void initNextEnemy() => enter(STATE_NEXT_ENEMY, 0);
     public void initFinishMove() => enter(STATE_FINISH_MOVE, 0);
     public void initResult() => enter(STATE_RESULT, 0);
-    public void initNewChara() => enter(STATE_NEW_CHARA, 0);
+    public void initNewChara()
+    {
+        enter(STATE_NEW_CHARA, 0);
+        sound(Sound.GameSounds.NewChara);
+    }
 
     private void enter(int newState, float timer)
     {

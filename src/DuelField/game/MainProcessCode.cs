@@ -182,6 +182,7 @@ public sealed partial class MainProcessCode : Component
         }
 
         loadData();
+        applyVolume();
         if (data_open[0] == 0)
         {
             Array.Clear(data_open);

@@ -122,9 +122,11 @@ public static class GameUi
     private static void BuildSettings(SceneObject intro)
     {
         var setting = Node(intro, "setting", 0, 0.2f, -0.2f);
-        Panel(setting, "card", 4.6f, 4.2f, UiArt.Paper, 0, 0, 0.36f);
-        var header = Panel(setting, "header", 3.2f, 0.7f, UiArt.Blue, 0, 1.95f, 0.3f);
+        // The sound row sits above the privacy buttons, so nothing of the panel lies over the title's START.
+        Panel(setting, "card", 4.6f, 4.6f, UiArt.Paper, 0, 0.55f, 0.36f);
+        var header = Panel(setting, "header", 3.2f, 0.7f, UiArt.Blue, 0, 2.7f, 0.3f);
         Label(header, "text", "SETTINGS", 0.36f, Color.White, 0, 0.03f, 3f);
+        BuildSoundRow(setting, 1.95f);
         Button(setting, "INPUT_BUTTON_PP", 3.6f, 0.72f, UiArt.Blue, "PRIVACY POLICY", 0, 1.15f, 0.3f);
         Button(setting, "INPUT_BUTTON_CCPA", 3.6f, 0.72f, UiArt.Purple, "DATA PRIVACY", 0, 0.35f, 0.3f);
         // The tracking switch shows only for players whose choice was settled for a consent region.
@@ -132,6 +134,23 @@ public static class GameUi
         Button(setting, "INPUT_BUTTON_CLOSE", 2.4f, 0.72f, UiArt.Red, "CLOSE", 0, -1.25f, 0.32f);
         setting.SetActive(false);
     }
+
+    /// <summary>
+    /// The sound switch (SOUND ON shows while the sound is off, SOUND OFF while it is on) and the volume bar, whose
+    /// child "fill" is stretched to the volume; the controller lays both out from the saved volume.
+    /// </summary>
+    private static void BuildSoundRow(SceneObject setting, float y)
+    {
+        Button(setting, "INPUT_BUTTON_SOUND_OFF", 1.3f, 0.6f, UiArt.Green, "SOUND", -1.15f, y, 0.26f);
+        Button(setting, "INPUT_BUTTON_SOUND_ON", 1.3f, 0.6f, UiArt.Grey, "MUTED", -1.15f, y, 0.26f).SetActive(false);
+        var bar = Button(setting, "INPUT_BUTTON_VOLUME", VolumeBarWidth, 0.5f, UiArt.Grey, null, 0.75f, y);
+        var fill = Panel(bar, "fill", VolumeBarWidth, 0.5f, UiArt.Gold, 0, 0, 0.25f);
+        fill.Transform.LocalPosition += new Vector3(0, 0, -0.01f);
+        Label(bar, "text", "100%", 0.24f, Color.White, 0, 0.02f, VolumeBarWidth).Transform.LocalPosition += new Vector3(0, 0, -0.02f);
+    }
+
+    /// <summary>Width of the volume bar in the panel's units.</summary>
+    public const float VolumeBarWidth = 2.1f;
 
     private static void BuildTournament(SceneObject ui)
     {
