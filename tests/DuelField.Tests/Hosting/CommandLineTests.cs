@@ -83,12 +83,12 @@ public sealed class CommandLineTests
         var file = Path.Combine(dir.Path, "args.txt");
         File.WriteAllText(file, "--frames 5\nsecret-line\n");
 
-        var (urlCode, urlOut, urlError) = Run("--headless", "--frames", "1", "--data-dir", dir.Path, "--url", "@" + file);
+        var (urlCode, urlOut, urlError) = Run("--headless", "--frames", "1", "--log-level", "debug", "--data-dir", dir.Path, "--url", "@" + file);
         var (bareCode, _, bareError) = Run("@" + file);
 
         // The address is taken as the text it is (a query without "optout") and the file injects no "--frames 5".
         Assert.Equal((0, 2), (urlCode, bareCode));
-        Assert.Contains("shutting down after 1 frames", File.ReadAllText(Path.Combine(dir.Path, "logs", "duelfield.log")));
+        Assert.Contains("shutting down after 1 frames", urlOut + urlError);
         Assert.Contains($"Unrecognized command or argument '@{file}'", bareError);
         Assert.DoesNotContain("secret-line", urlOut + urlError + bareError);
         Assert.DoesNotContain("--frames", bareError);
