@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using DuelField.Engine.Hosting.Recording;
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Input;
 using DuelField.Engine.Net;
 using DuelField.Engine.Raylib;
 using DuelField.Engine.Services.Ads;
@@ -351,7 +352,8 @@ public static class GameApp
         };
         var driver = new RaylibWindowDriver(host, window);
         OpenAudio(host, options);
-        var source = host.TouchSource ?? driver.MouseSource;
+        // The player's own devices: the mouse, with the keyboard and the first gamepad turned into touches in front of it.
+        var source = host.TouchSource ?? new ControlTouchSource(driver.MouseSource, new AnyControlSource(new RaylibKeyboard(), new RaylibGamepad()), new Input.GameControlSurface(host), host.Clock);
         if (replay != null)
         {
             // Touches and outside events as recorded; window size, focus and frame times are this window's own.
@@ -366,6 +368,6 @@ public static class GameApp
         }
         // Touches reach the advertisements first; the overlay is drawn over the scene.
         host.TouchSource = host.Services.Get<AdOverlay>().Gate(source);
-        driver.Run(() => new RaylibRenderer { Fonts = window.Fonts, Passes = { new ScreenOverlayPass() } });
+        driver.Run(() => new RaylibRenderer { Fonts = window.Fonts, Passes = { new ScreenOverlayPass() }, PausedCaption = Presentation.Captions.For(host)["paused"] });
     }
 }

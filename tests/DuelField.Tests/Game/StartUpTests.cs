@@ -114,11 +114,12 @@ public sealed class StartUpTests
         }
         var buttons = (List<MainProcessCode.ButtonRect>)status["buttons"]!;
         var start = Assert.Single(buttons, b => b.name == "INPUT_BUTTON_START");
-        // The start button is 2.8 × 0.85 units centred 1.55 below the middle of a 540 × 960 screen (about 96 px per unit).
+        // The start button is 2.8 × 0.85 units centred 1.55 below the middle of a 540 × 960 screen (about 96 px per
+        // unit), less the 0.3 units the title is lifted by so its character panel clears the banner.
         Assert.InRange(start.width, 265, 275);
         Assert.InRange(start.height, 78, 85);
         Assert.InRange(start.center_x, 265, 275);
-        Assert.InRange(start.center_y, 480 - 155, 480 - 142);
+        Assert.InRange(start.center_y, 480 - 126, 480 - 113);
         Assert.DoesNotContain(buttons, b => b.name.StartsWith("INPUT_BUTTON_DEBUG"));
         Assert.DoesNotContain(buttons, b => b.name == "INPUT_BUTTON_PP");
     }

@@ -15,6 +15,12 @@ public sealed record RecordedFrame(long Frame, double Delta, int Width, int Heig
 {
     /// <summary>The application was paused (window out of focus) when the frame ran.</summary>
     public bool Paused { get; init; }
+
+    /// <summary>The back action was pressed in the frame.</summary>
+    public bool Back { get; init; }
+
+    /// <summary>Notches scrolled in the frame (0 when none).</summary>
+    public float Scroll { get; init; }
 }
 
 /// <summary>A replay file that cannot be used; <see cref="LineNumber"/> names the bad line (1 = first).</summary>
@@ -29,7 +35,7 @@ public sealed class RecordingFormatException(int lineNumber, string message)
 /// <c>{"format":"duelfield-recording","version":2,"seed":1,"scene":"launcher","prefs":"…"}</c> ("prefs": SHA-256 of
 /// the preferences store the session started from), then one line per frame
 /// <c>{"frame":1,"dt":0.0166…,"w":540,"h":960,"touches":[{"id":0,"phase":"began","x":120,"y":300}]}</c> (with
-/// <c>"paused":true</c> while the window is out of focus), frames numbered from 1 without gaps, and between them a
+/// <c>"paused":true</c> while the window is out of focus, <c>"back":true</c> in a frame where the back action was pressed, <c>"scroll":N</c> where a scrolling area was scrolled), frames numbered from 1 without gaps, and between them a
 /// line for every outside event the game saw end,
 /// <c>{"event":"request","seq":1,"frame":41,"what":"/duelfield/dataA5.json","result":"ok","status":200,"bytes":1534,"sha256":"…"}</c>.
 /// Deltas are written with full precision so a replay repeats them exactly. Version 1 files (no events) still read.
@@ -224,17 +230,21 @@ public sealed class SessionRecording
                 touches.Add(new RecordedTouch((int)id, phase, Single(t, "x", lineNumber), Single(t, "y", lineNumber)));
             }
         }
-        var paused = false;
-        if (root.TryGetProperty("paused", out var pausedValue))
+        return new RecordedFrame(frame, dt, (int)w, (int)h, touches) { Paused = Flag(root, "paused", lineNumber), Back = Flag(root, "back", lineNumber), Scroll = root.TryGetProperty("scroll", out _) ? Single(root, "scroll", lineNumber) : 0f };
+    }
+
+    private static bool Flag(JsonElement root, string name, int lineNumber)
+    {
+        if (!root.TryGetProperty(name, out var value))
         {
-            paused = pausedValue.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw new RecordingFormatException(lineNumber, "\"paused\" must be true or false"),
-            };
+            return false;
         }
-        return new RecordedFrame(frame, dt, (int)w, (int)h, touches) { Paused = paused };
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new RecordingFormatException(lineNumber, $"\"{name}\" must be true or false"),
+        };
     }
 
     private static RecordedCompletion ParseCompletion(JsonElement root, int lineNumber)
