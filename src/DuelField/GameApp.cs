@@ -342,6 +342,7 @@ public static class GameApp
         {
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfterFrames = options.ScreenshotPath != null ? (maxFrames > 0 ? maxFrames : 60) : 0,
+            ScreenshotAfterLog = options.ScreenshotAfter,
             MaxFrames = options.ScreenshotPath == null ? maxFrames : 0,
             // Next to the saves, not in the preferences store: the window is this machine's, the progress the player's.
             // A screenshot run shows exactly the size it was given and leaves the player's window alone.

@@ -35,6 +35,9 @@ public sealed record GameOptions
     public string StartScene { get; init; } = "launcher";
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>With a screenshot: count its frames from the first log line containing this text.</summary>
+    public string? ScreenshotAfter { get; init; }
+
     /// <summary>debug, info, warning or error.</summary>
     public string LogLevel { get; init; } = "info";
 

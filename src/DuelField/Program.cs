@@ -113,6 +113,7 @@ internal sealed class GameCommandLine
     public readonly Option<string> TuningUrl = new("--tuning-url") { Description = "Address (http or https) of the tuning file; default: the embedded loopback host.", HelpName = "URL" };
     public readonly Option<string> Scene = new("--scene") { Description = "Start at a named scene instead of \"launcher\".", HelpName = "NAME", DefaultValueFactory = _ => "launcher" };
     public readonly Option<string> Screenshot = new("--screenshot") { Description = "Windowed: write a PNG of the window after --frames frames (default 60), then quit.", HelpName = "FILE" };
+    public readonly Option<string> ScreenshotAfter = new("--screenshot-after") { Description = "With --screenshot: count its frames from the first log line containing TEXT (gives up after 90 s).", HelpName = "TEXT" };
     public readonly Option<string> LogLevel = new("--log-level") { Description = "Least important log lines shown: debug, info, warning or error.", HelpName = "LEVEL", DefaultValueFactory = _ => "info" };
     public readonly Option<string> Record = new("--record") { Description = "Write every frame's real delta time, touches and focus, and the frame each download ended at, to FILE as JSON lines.", HelpName = "FILE" };
     public readonly Option<string> Replay = new("--replay") { Description = "Feed a recorded session back instead of the mouse, downloads ending at their recorded frames (headless: with its frame times too).", HelpName = "FILE" };
@@ -155,7 +156,7 @@ internal sealed class GameCommandLine
     {
         Root = new RootCommand("DuelField: a portrait push-duel game. Drag sideways to push; land fast thrusts to knock opponents off the stage.")
         {
-            Window, Headless, Frames, Seed, DataDir, TuningUrl, Scene, Screenshot, LogLevel, Record, Replay, Snapshot,
+            Window, Headless, Frames, Seed, DataDir, TuningUrl, Scene, Screenshot, ScreenshotAfter, LogLevel, Record, Replay, Snapshot,
         };
         Root.Options.Add(Url);
         Root.Options.Add(ConsentRegion);
@@ -195,6 +196,7 @@ internal sealed class GameCommandLine
             TuningUrl = parse.GetValue(TuningUrl),
             StartScene = parse.GetValue(Scene) ?? "launcher",
             ScreenshotPath = parse.GetValue(Screenshot),
+            ScreenshotAfter = parse.GetValue(ScreenshotAfter),
             LogLevel = parse.GetValue(LogLevel) ?? "info",
             RecordPath = parse.GetValue(Record),
             ReplayPath = parse.GetValue(Replay),
@@ -244,6 +246,14 @@ internal sealed class GameCommandLine
         if (o.Headless && o.ScreenshotPath != null)
         {
             errors.Add("--screenshot needs a window: leave out --headless.");
+        }
+        if (o.ScreenshotAfter != null && o.ScreenshotPath == null)
+        {
+            errors.Add("--screenshot-after needs --screenshot FILE.");
+        }
+        if (o.ScreenshotAfter is { Length: 0 })
+        {
+            errors.Add("--screenshot-after needs a text to wait for.");
         }
         if (GameApp.ParseLogLevel(o.LogLevel) == null)
         {

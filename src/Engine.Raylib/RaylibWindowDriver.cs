@@ -13,6 +13,15 @@ public sealed record WindowOptions(int Width = 540, int Height = 960, string Tit
     public long ScreenshotAfterFrames { get; init; }
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// Count <see cref="ScreenshotAfterFrames"/> from the first log line that contains this text instead of from the
+    /// start, so the picture shows a moment however long the machine takes to reach it (null = from the start).
+    /// </summary>
+    public string? ScreenshotAfterLog { get; init; }
+
+    /// <summary>Real seconds to wait for <see cref="ScreenshotAfterLog"/> before giving up without a picture.</summary>
+    public double ScreenshotWaitSeconds { get; init; } = 90;
+
     /// <summary>Stop after this many frames (0 = run until the window is closed).</summary>
     public long MaxFrames { get; init; }
 
@@ -231,7 +240,8 @@ public sealed class RaylibWindowDriver
             Restore(saved);
             renderer = rendererFactory?.Invoke() ?? new RaylibRenderer { Fonts = _options.Fonts };
             renderer.ScreenshotPath = _options.ScreenshotPath;
-            renderer.ScreenshotFrame = _options.ScreenshotAfterFrames;
+            renderer.ScreenshotFrame = _options.ScreenshotAfterLog == null ? _options.ScreenshotAfterFrames : 0;
+            using var awaited = _options.ScreenshotAfterLog != null && _options.ScreenshotPath != null ? new LogWatch(_host.Log, _options.ScreenshotAfterLog) : null;
             _host.Renderer = renderer;
             _host.IsHeadless = false;
             _host.TouchSource ??= MouseSource;
@@ -276,6 +286,20 @@ public sealed class RaylibWindowDriver
                 last = now;
                 _host.RunFrame(frames == 0 ? 1.0 / 60.0 : delta);
                 frames++;
+                if (awaited != null && renderer.ScreenshotFrame == 0)
+                {
+                    if (awaited.Seen)
+                    {
+                        // The line came during this frame (or from another thread before it); the frames count from the next.
+                        renderer.ScreenshotFrame = _host.Clock.FrameCount + Math.Max(1, _options.ScreenshotAfterFrames);
+                        _host.Log.Debug($"screenshot: '{_options.ScreenshotAfterLog}' logged at frame {_host.Clock.FrameCount}");
+                    }
+                    else if (watch.Elapsed.TotalSeconds > _options.ScreenshotWaitSeconds)
+                    {
+                        _host.Log.Error($"screenshot: no log line with '{_options.ScreenshotAfterLog}' in {_options.ScreenshotWaitSeconds:0} s; no picture written");
+                        break;
+                    }
+                }
                 if (renderer.ScreenshotTaken || (_options.MaxFrames > 0 && frames >= _options.MaxFrames))
                 {
                     break;
@@ -289,6 +313,33 @@ public sealed class RaylibWindowDriver
             renderer?.Dispose();
             CloseWindow();
         }
+    }
+
+    /// <summary>Notices the first log line that contains a text; lines may come from any thread.</summary>
+    private sealed class LogWatch : IDisposable
+    {
+        private readonly GameLog _log;
+        private readonly string _text;
+        private volatile bool _seen;
+
+        public LogWatch(GameLog log, string text)
+        {
+            _log = log;
+            _text = text;
+            log.AddSink(OnLine);
+        }
+
+        public bool Seen => _seen;
+
+        private void OnLine(LogLine line)
+        {
+            if (!_seen && line.Text.Contains(_text, StringComparison.Ordinal))
+            {
+                _seen = true;
+            }
+        }
+
+        public void Dispose() => _log.RemoveSink(OnLine);
     }
 
     /// <summary>The left mouse button, or the first touch point where the platform reports touches.</summary>

@@ -7,13 +7,15 @@ using DuelField.Engine.Scenes;
 using DuelField.Game;
 using DuelField.Launch;
 using DuelField.Scenes;
+using DuelField.Services.StandIns.Ads;
 
 namespace DuelField.Input;
 
 /// <summary>
-/// What the keyboard and gamepad may reach on the screen the game shows: the buttons of the topmost pop-up or panel
-/// (the quit prompt, the trap, the settings panel, else the screen's own buttons; in the launcher the dialog's
-/// buttons), the push's drag band, and the focus ring drawn around the focused button.
+/// What the keyboard and gamepad may reach on the screen the game shows: the close button of a full-screen
+/// advertisement while one covers the window, else the buttons of the topmost pop-up or panel (the quit prompt, the
+/// trap, the settings panel with its data-privacy link, else the screen's own buttons; in the launcher the dialog's
+/// buttons and the links in its text), the push's drag band, and the focus ring drawn around the focused button.
 /// </summary>
 public sealed class GameControlSurface(GameHost host) : IControlSurface
 {
@@ -35,22 +37,46 @@ public sealed class GameControlSurface(GameHost host) : IControlSurface
         QuitPrompt.Path + "/card/" + QuitPrompt.StayName,
     ];
 
+    private const string SettingsPath = "UI/Intro/setting";
+
     private readonly List<FocusTarget> _targets = new();
     private SceneObject? _ring;
 
     public IReadOnlyList<FocusTarget> FocusTargets(int width, int height)
     {
         _targets.Clear();
+        if (host.Services.TryGet<AdOverlay>() is { CoversScreen: true } overlay)
+        {
+            // Nothing under a full-screen advertisement can be reached; its own close button can.
+            foreach (var hotspot in overlay.Compose(width, height).Hotspots)
+            {
+                if (AdOverlay.IsCloseButton(hotspot))
+                {
+                    var box = hotspot.Box;
+                    // The overlay counts y down from the top; a press counts it up from the bottom.
+                    _targets.Add(new FocusTarget(null, new Vector2(box.CenterX, height - box.CenterY), new Vector2(box.Width, box.Height), Primary: true, Key: hotspot.Name));
+                }
+            }
+            return _targets;
+        }
         var scenes = host.Scenes;
         var controller = scenes.Find("System/MainProcessCode")?.GetComponent<MainProcessCode>();
         if (controller == null)
         {
-            // The launcher: whatever tap buttons are up (the consent dialog's answers).
+            // The launcher: whatever tap buttons are up (the consent dialog's answers), and the links in its texts.
+            // The answers come first (neither is preferred: the first in reading order); a link is never the default.
             foreach (var button in host.Components.OfType<UiTapButton>())
             {
                 if (button.IsActiveAndEnabled)
                 {
-                    Add(button.SceneObject, primary: false);
+                    Add(button.SceneObject, primary: true);
+                }
+            }
+            foreach (var link in host.Components.OfType<DialogLink>())
+            {
+                if (link.IsActiveAndEnabled)
+                {
+                    AddLinks(link);
                 }
             }
             return _targets;
@@ -76,6 +102,14 @@ public sealed class GameControlSurface(GameHost host) : IControlSurface
                 Add(o, Array.IndexOf(PrimaryPaths, b.path) >= 0);
             }
         }
+        if (modal?.Path == SettingsPath && controller.objectCanvas is { ActiveInHierarchy: true } canvas)
+        {
+            // The analytics data-privacy link the settings panel shows beneath its card.
+            foreach (var button in canvas.GetComponentsInChildren<UiTapButton>(includeInactive: false))
+            {
+                Add(button.SceneObject, primary: false);
+            }
+        }
         return _targets;
     }
 
@@ -93,7 +127,16 @@ public sealed class GameControlSurface(GameHost host) : IControlSurface
 
     public void ShowFocus(FocusTarget? focused)
     {
-        if (focused is not { } target || target.Button.GetComponent<HitShape2D>() is not { } shape)
+        if (host.Services.TryGet<AdOverlay>() is { } overlay)
+        {
+            overlay.FocusedHotspot = focused is { Button: null, Key: { } key } ? key : null;
+        }
+        if (focused is { Button: null, Key: { } spot } && spot.StartsWith(LinkKey, StringComparison.Ordinal))
+        {
+            ShowLinkRing(focused.Value);
+            return;
+        }
+        if (focused is not { Button: { } button } target || button.GetComponent<HitShape2D>() is not { } shape)
         {
             if (_ring is { IsDestroyed: false })
             {
@@ -101,11 +144,11 @@ public sealed class GameControlSurface(GameHost host) : IControlSurface
             }
             return;
         }
-        var ring = Ring(target.Button);
+        var ring = Ring(button);
         var (min, max) = shape.WorldBounds;
         var sprite = ring.GetComponent<SpriteRenderer>()!;
         sprite.Size = max - min + new Vector2(0.16f, 0.16f);
-        var p = target.Button.Transform.Position;
+        var p = button.Transform.Position;
         ring.Transform.Position = new Vector3((min + max) / 2f, p.Z - 0.08f);
         ring.SetActive(true);
     }
@@ -147,9 +190,9 @@ public sealed class GameControlSurface(GameHost host) : IControlSurface
         {
             return new Modal("UI/Trap", trap);
         }
-        if (controller.setting_mode && scenes.Find("UI/Intro/setting") is { ActiveInHierarchy: true } setting)
+        if (controller.setting_mode && scenes.Find(SettingsPath) is { ActiveInHierarchy: true } setting)
         {
-            return new Modal("UI/Intro/setting", setting);
+            return new Modal(SettingsPath, setting);
         }
         return null;
     }
@@ -177,6 +220,59 @@ public sealed class GameControlSurface(GameHost host) : IControlSurface
             return;
         }
         _targets.Add(new FocusTarget(o, center, size, primary));
+    }
+
+    private const string LinkKey = "link:";
+
+    /// <summary>Each link of a dialog text once (its first box), as a spot the keyboard can press.</summary>
+    private void AddLinks(DialogLink link)
+    {
+        var text = link.SceneObject.GetComponent<UiText>();
+        var camera = UiPointer.CameraFor(host, link.SceneObject.Layer);
+        if (text == null || camera == null)
+        {
+            return;
+        }
+        text.GetLayout(host.Services.TryGet<ITextMeasurer>() ?? ApproximateTextMeasurer.Instance);
+        var seen = new HashSet<string>();
+        var toWorld = text.Transform.LocalToWorldMatrix;
+        foreach (var (id, min, max) in text.LinkBoxes)
+        {
+            if (!seen.Add(id))
+            {
+                continue;
+            }
+            var a = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(min, 0), toWorld));
+            var b = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(max, 0), toWorld));
+            var center = new Vector2((a.X + b.X) / 2f, (a.Y + b.Y) / 2f);
+            var size = new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+            if (size.X >= 1 && size.Y >= 1 && center.X >= 0 && center.Y >= 0 && center.X <= host.Screen.Width && center.Y <= host.Screen.Height)
+            {
+                _targets.Add(new FocusTarget(null, center, size, Key: LinkKey + SceneObject.PathOf(link.SceneObject) + "#" + id));
+            }
+        }
+    }
+
+    /// <summary>The ring around a focused link: the link's box in UI units, just in front of its text.</summary>
+    private void ShowLinkRing(FocusTarget target)
+    {
+        var camera = UiCamera();
+        if (camera == null)
+        {
+            return;
+        }
+        var a = camera.ScreenToWorldPoint(new Vector3(target.Center - target.Size / 2f, 1f));
+        var b = camera.ScreenToWorldPoint(new Vector3(target.Center + target.Size / 2f, 1f));
+        var text = host.Components.OfType<DialogLink>().FirstOrDefault(l => target.Key!.StartsWith(LinkKey + SceneObject.PathOf(l.SceneObject) + "#", StringComparison.Ordinal));
+        if (text == null)
+        {
+            return;
+        }
+        var ring = Ring(text.SceneObject);
+        var sprite = ring.GetComponent<SpriteRenderer>()!;
+        sprite.Size = new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)) + new Vector2(0.12f, 0.08f);
+        ring.Transform.Position = new Vector3((a.X + b.X) / 2f, (a.Y + b.Y) / 2f, text.Transform.Position.Z - 0.08f);
+        ring.SetActive(true);
     }
 
     private Camera? UiCamera() => host.Scenes.Find("System/UI Camera")?.GetComponent<Camera>();

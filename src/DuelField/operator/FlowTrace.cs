@@ -90,7 +90,13 @@ public sealed class FlowTrace
         }
         var writer = new StreamWriter(path, append: false) { AutoFlush = true, NewLine = "\n" };
         var trace = new FlowTrace(host);
-        trace.Moment += e => writer.WriteLine(e.ToJson());
+        trace.Moment += e =>
+        {
+            var json = e.ToJson();
+            writer.WriteLine(json);
+            // In the log too, so a windowed run can wait for a moment (--screenshot-after).
+            host.Log.Debug("trace: " + json);
+        };
         host.AddAfterShutdownHook(writer.Dispose);
         return trace;
     }

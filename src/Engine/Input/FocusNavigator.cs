@@ -4,7 +4,16 @@ using DuelField.Engine.Scenes;
 namespace DuelField.Engine.Input;
 
 /// <summary>A button the keyboard focus can rest on: its object and its rectangle on the screen (pixels, origin bottom left).</summary>
-public readonly record struct FocusTarget(SceneObject Button, Vector2 Center, Vector2 Size, bool Primary = false);
+/// <summary>
+/// Something the keyboard can focus and press: a button of the scene, or (with <see cref="Key"/> and no
+/// <see cref="Button"/>) a spot drawn outside it, such as an advertisement's close button or a link in a text.
+/// <see cref="Center"/> is in pixels from the bottom left, where a press lands.
+/// </summary>
+public readonly record struct FocusTarget(SceneObject? Button, Vector2 Center, Vector2 Size, bool Primary = false, string? Key = null)
+{
+    /// <summary>What stays the same from frame to frame: the button, else the key.</summary>
+    public object? Identity => (object?)Button ?? Key;
+}
 
 /// <summary>
 /// The keyboard focus among the buttons of the screen. Tab order is reading order (rows from the top, then left to
@@ -15,7 +24,13 @@ public sealed class FocusNavigator
 {
     private readonly List<FocusTarget> _order = new();
 
-    public SceneObject? Focused { get; private set; }
+    private object? _focused;
+
+    /// <summary>The focused button of the scene; null when nothing, or a spot outside the scene, is focused.</summary>
+    public SceneObject? Focused => _focused as SceneObject;
+
+    /// <summary>The key of the focused spot outside the scene, if that is what is focused.</summary>
+    public string? FocusedKey => _focused as string;
 
     /// <summary>The targets of the last <see cref="Update"/> in Tab order.</summary>
     public IReadOnlyList<FocusTarget> Order => _order;
@@ -26,7 +41,7 @@ public sealed class FocusNavigator
         {
             foreach (var t in _order)
             {
-                if (t.Button == Focused)
+                if (Equals(t.Identity, _focused))
                 {
                     return t;
                 }
@@ -43,12 +58,12 @@ public sealed class FocusNavigator
         _order.Sort(ReadingOrder);
         if (_order.Count == 0)
         {
-            Focused = null;
+            _focused = null;
             return;
         }
         if (FocusedTarget == null)
         {
-            Focused = FirstPrimary() ?? _order[0].Button;
+            _focused = FirstPrimary() ?? _order[0].Identity;
         }
     }
 
@@ -58,14 +73,14 @@ public sealed class FocusNavigator
         {
             return;
         }
-        var index = _order.FindIndex(t => t.Button == from.Button);
+        var index = _order.FindIndex(t => Equals(t.Identity, from.Identity));
         switch (move)
         {
             case FocusMove.Next:
-                Focused = _order[(index + 1) % _order.Count].Button;
+                _focused = _order[(index + 1) % _order.Count].Identity;
                 return;
             case FocusMove.Previous:
-                Focused = _order[(index - 1 + _order.Count) % _order.Count].Button;
+                _focused = _order[(index - 1 + _order.Count) % _order.Count].Identity;
                 return;
         }
         var dir = move switch
@@ -75,11 +90,11 @@ public sealed class FocusNavigator
             FocusMove.Left => new Vector2(-1, 0),
             _ => new Vector2(1, 0),
         };
-        SceneObject? best = null;
+        object? best = null;
         var bestScore = float.PositiveInfinity;
         foreach (var t in _order)
         {
-            if (t.Button == from.Button)
+            if (Equals(t.Identity, from.Identity))
             {
                 continue;
             }
@@ -95,22 +110,22 @@ public sealed class FocusNavigator
             if (score < bestScore)
             {
                 bestScore = score;
-                best = t.Button;
+                best = t.Identity;
             }
         }
         if (best != null)
         {
-            Focused = best;
+            _focused = best;
         }
     }
 
-    private SceneObject? FirstPrimary()
+    private object? FirstPrimary()
     {
         foreach (var t in _order)
         {
             if (t.Primary)
             {
-                return t.Button;
+                return t.Identity;
             }
         }
         return null;

@@ -118,6 +118,15 @@ public sealed class AdOverlay : IScreenOverlay
     /// <summary>While this answers true (play paused) touches pass the gate untouched: a click then belongs to the pause.</summary>
     public Func<bool>? Suspended { get; set; }
 
+    /// <summary>Gold, as the game's own focus ring.</summary>
+    public static readonly Color FocusRingColor = Color.FromBytes(255, 196, 40);
+
+    /// <summary>The hotspot the keyboard focuses, ringed in <see cref="FocusRingColor"/>; null = none.</summary>
+    public string? FocusedHotspot { get; set; }
+
+    /// <summary>The hotspots a keyboard player may press while a full-screen ad covers the window: its close buttons.</summary>
+    public static bool IsCloseButton(AdOverlayHotspot hotspot) => hotspot.Name.EndsWith(".close", StringComparison.Ordinal);
+
     /// <summary>True while a full-screen advertisement (or the debugger) covers the window.</summary>
     public bool CoversScreen => _sources.Any(s => s.CoversScreen);
 
@@ -134,6 +143,11 @@ public sealed class AdOverlay : IScreenOverlay
         foreach (var s in _sources)
         {
             s.ComposeFullScreen(frame);
+        }
+        // The keyboard's focus ring: the game's own ring is drawn under the overlay, where it would not show.
+        if (FocusedHotspot != null && frame.FindHotspot(FocusedHotspot) is { } focused)
+        {
+            frame.Frame(focused.Box, FocusRingColor, 3);
         }
         return frame;
     }

@@ -39,6 +39,8 @@ public sealed class CommandLineTests
     [InlineData("--tuning-url must be an absolute http or https address", "--tuning-url", "file:///etc/passwd", "--headless", "--frames", "1")]
     [InlineData("--tuning-url must be an absolute http or https address", "--tuning-url", "duelfield/dataA5.json", "--headless", "--frames", "1")]
     [InlineData("--screenshot needs a window", "--headless", "--frames", "1", "--screenshot", "x.png")]
+    [InlineData("--screenshot-after needs --screenshot FILE", "--headless", "--frames", "1", "--screenshot-after", "title")]
+    [InlineData("--screenshot-after needs a text to wait for", "--frames", "1", "--screenshot", "x.png", "--screenshot-after", "")]
     [InlineData("--replay: no such file", "--headless", "--replay", "/no/such/recording.jsonl")]
     [InlineData("Required argument missing for option: '--data-dir'", "--headless", "--frames", "1", "--data-dir")]
     [InlineData("Required argument missing for option: '--url'", "--headless", "--frames", "1", "--url", "--")]

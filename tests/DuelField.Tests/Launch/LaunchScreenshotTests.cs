@@ -18,6 +18,11 @@ public sealed class LaunchScreenshotTests
     private static Screenshot Shoot(string scene, string name, string lang, params string[] args) =>
         ScreenshotRunner.Capture(scene, Width, Height, frames: 90, name: "launch-" + name, extraArgs: [.. args, "--lang", lang]);
 
+    // The dialog waits for the tracking endpoint's answer, which a loaded machine may give many frames late.
+    private static Screenshot ShootDialog(string name, string lang) =>
+        ScreenshotRunner.Capture("launcher", Width, Height, frames: 3, name: "launch-" + name,
+            extraArgs: ["--consent-region", "--lang", lang, "--screenshot-after", "consent required here; showing the dialog"]);
+
     private static (int X, int Y) Px(float x, float y) => ScreenshotRunner.UiToPixel(new Vector2(x, y), Width, Height);
 
     private static void AssertNear(Screenshot shot, (int X, int Y) p, Color c) =>
@@ -26,8 +31,8 @@ public sealed class LaunchScreenshotTests
     [ScreenshotFact]
     public void The_consent_dialog_shows_its_card_and_both_buttons_over_a_dimmed_launcher_in_either_language()
     {
-        var en = Shoot("launcher", "dialog-en", "en", "--consent-region");
-        var ja = Shoot("launcher", "dialog-ja", "ja", "--consent-region");
+        var en = ShootDialog("dialog-en", "en");
+        var ja = ShootDialog("dialog-ja", "ja");
 
         var corner = en.Image[8, 8];
         Assert.True(corner.R < 120 && corner.G < 120, $"backdrop not dimmed: {corner}");

@@ -11,13 +11,13 @@ public sealed class AutoplayWindowTests
     {
         using var folder = new TempDir();
         var trace = folder.File("trace.jsonl");
-        var shot = ScreenshotRunner.Capture("game", 540, 960, frames: 800, name: "autoplay-result", extraArgs: ["--autoplay", "--trace", trace]);
+        var shot = ScreenshotRunner.Capture("game", 540, 960, frames: 10, name: "autoplay-result",
+            extraArgs: ["--autoplay", "--trace", trace, "--log-level", "debug", "--screenshot-after", "trace: {\"ev\":\"result\""]);
 
         var events = File.ReadLines(trace).Select(TraceEvent.Parse).OfType<TraceEvent>().ToList();
         Assert.Contains(events, e => e.Ev == "bout" && e.Won == true && e.Stage == 0);
         // The rewarded advertisement was watched to the end and closed in the window: the bonus tripled the coins.
-        // Windowed frames follow real time, so a fast machine may reach a second result before the next
-        // rewarded advertisement has loaded; the first result is the one that must have the bonus.
+        // The picture is taken just after the first result, however long the machine took to get there.
         var result = events.First(e => e.Ev == "result");
         Assert.Equal(3 * result.Base, result.Banked);
         // The result pop-up over the stage, not a blank window.

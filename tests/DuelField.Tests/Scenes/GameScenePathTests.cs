@@ -104,6 +104,8 @@ public sealed class GameScenePathTests : IClassFixture<GameScenePathTests.Scene>
         shapes.RemoveAll(s => s.SceneObject.Transform.Parent?.Parent?.SceneObject.Name == DuelField.Launch.ApproveTrackingButton.ObjectName);
         // So are the quit prompt's answers, and its dim that keeps taps from the title beneath.
         shapes.RemoveAll(s => SceneObject.PathOf(s.SceneObject).StartsWith(DuelField.Scenes.QuitPrompt.Path + "/", StringComparison.Ordinal));
+        // And the data-privacy link under the settings card, a text link that taps like a button.
+        Assert.Equal(1, shapes.RemoveAll(s => s.SceneObject.GetComponent<DuelField.Game.DataPrivacyButton>() != null));
         foreach (var shape in shapes)
         {
             var o = shape.SceneObject;

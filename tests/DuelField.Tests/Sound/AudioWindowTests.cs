@@ -40,7 +40,9 @@ public sealed class AudioWindowTests
     {
         using var folder = new TempDir();
         var log = folder.File("audio.jsonl");
-        var shot = ScreenshotRunner.Capture("game", 540, 960, frames: 700, name: "audio-null-device", extraArgs: ["--autoplay", "--audio-log", log],
+        // Until the first bout has ended (presses and hits), however long the machine takes to get there.
+        var shot = ScreenshotRunner.Capture("game", 540, 960, frames: 10, name: "audio-null-device",
+            extraArgs: ["--autoplay", "--audio-log", log, "--trace", folder.File("trace.jsonl"), "--log-level", "debug", "--screenshot-after", "trace: {\"ev\":\"bout\""],
             environment: AlsaWith(folder, "    type null"));
 
         Assert.Contains("audio: output device open", shot.Log);

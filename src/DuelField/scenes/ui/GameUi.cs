@@ -250,7 +250,7 @@ public static class GameUi
     private static void BuildTrap(SceneObject ui)
     {
         var panel = Node(ui, "Trap", 0, 0, Z - 0.8f);
-        Image(panel, "dim", UiArt.RoundedRect(12f, 12f, 0.01f, Color.Black.WithAlpha(0.6f), Color.Black.WithAlpha(0.6f), 0.01f, false), 12f, 12f);
+        Dim(panel, "dim", 0.6f);
         Panel(panel, "card", 4.4f, 4.4f, UiArt.Paper, 0, 0.1f, 0.36f);
         Label(panel, "label", Cap("trap.label"), 0.2f, UiArt.Grey, 0, 1.95f, 3f);
         Panel(panel, "slot", 3.3f, 2.8f, UiArt.Tint(UiArt.Grey, 0.6f), 0, 0.1f, 0.1f);
@@ -360,10 +360,13 @@ public static class GameUi
         canvas.Layer = Camera.UiLayer;
         // Between the title (and its tutorial card) and the settings pop-up, so it dims everything but the pop-up.
         canvas.Transform.LocalPosition = new Vector3(0, 0, Z - 0.3f);
-        Image(canvas, "backdrop", UiArt.RoundedRect(12f, 12f, 0.01f, Color.Black.WithAlpha(0.55f), Color.Black.WithAlpha(0.55f), 0.01f, false), 12f, 12f);
+        Dim(canvas, "backdrop", 0.55f);
         var button = Node(canvas, "DataPrivacyButton", 0, -2.55f, -0.2f);
-        button.AddComponent<DataPrivacyButton>();
+        var privacy = button.AddComponent<DataPrivacyButton>();
         Label(button, "text", Cap("canvas.data_privacy"), 0.18f, Color.White.WithAlpha(0.9f), 0, 0, 4f);
+        // A link as well as a caption: the mouse and the keyboard's focus both reach it.
+        button.AddComponent<Engine.Physics.HitShape2D>().Size = new Vector2(3.2f, 0.36f);
+        button.AddComponent<Launch.UiTapButton>().Clicked = privacy.OnClick;
         canvas.SetActive(false);
     }
 

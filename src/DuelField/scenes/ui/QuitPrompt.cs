@@ -20,9 +20,9 @@ public static class QuitPrompt
     public static void Build(SceneObject ui)
     {
         var panel = Node(ui, "Quit", 0, 0, GameUi.Z - 0.9f);
-        var dim = Image(panel, "dim", UiArt.RoundedRect(12f, 12f, 0.01f, Color.Black.WithAlpha(0.6f), Color.Black.WithAlpha(0.6f), 0.01f, false), 12f, 12f);
+        var dim = Dim(panel, "dim", 0.6f);
         // Taps beside the card land here, not on the title beneath.
-        dim.AddComponent<HitShape2D>().Size = new System.Numerics.Vector2(40f, 40f);
+        dim.AddComponent<HitShape2D>().Size = new System.Numerics.Vector2(DimSide, DimSide);
         var card = Panel(panel, "card", 4.4f, 2.6f, UiArt.Paper, 0, 0, 0.36f);
         card.Transform.LocalPosition += new System.Numerics.Vector3(0, 0, Front * 2);
         Label(card, "text", Captions.Text(card, "quit.question"), 0.3f, UiArt.Ink, 0, 0.55f, 4.1f);

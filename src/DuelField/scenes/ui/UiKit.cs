@@ -35,6 +35,17 @@ public static class UiKit
         return o;
     }
 
+    /// <summary>Side of a dim in UI units: the window is re-fitted live, and a wide or tall window shows far more than 10 × 10.</summary>
+    public const float DimSide = 80f;
+
+    /// <summary>A flat black veil over the whole window, however it is shaped.</summary>
+    public static SceneObject Dim(SceneObject parent, string name, float alpha)
+    {
+        var veil = Color.Black.WithAlpha(alpha);
+        // A small flat texture stretched: the same on screen as a big one, without its memory.
+        return Image(parent, name, UiArt.RoundedRect(12f, 12f, 0.01f, veil, veil, 0.01f, false), DimSide, DimSide);
+    }
+
     public static SceneObject Panel(SceneObject parent, string name, float width, float height, Color fill, float x = 0, float y = 0, float radius = 0.3f) =>
         Image(parent, name, UiArt.RoundedRect(width, height, radius, fill), width, height, x, y);
 
