@@ -11,7 +11,8 @@ namespace DuelField.Bench;
 
 /// <summary>
 /// One physics step of a busy stage: 12 active fighter rigs (six duels, one of them pushing every step) and 48
-/// coins tossed over the platforms, at the game's gravity, single-threaded. Run:
+/// coins tossed over the platforms, at the game's gravity, single-threaded. With <see cref="Grounds"/> the game's
+/// five grounds are in the scene too, with their solid decks, platforms and chests (one ground shown, as in play). Run:
 /// <c>dotnet run -c Release --project bench/DuelField.Bench -- --filter *PhysicsStep*</c>.
 /// </summary>
 [MemoryDiagnoser]
@@ -24,6 +25,9 @@ public class PhysicsStepBenchmark
     private StateAnimator _pusher = null!;
     private int _step;
 
+    [Params(false, true)]
+    public bool Grounds { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -33,6 +37,10 @@ public class PhysicsStepBenchmark
         var scene = _host.Scenes.LoadImmediately("bench");
         _world = PhysicsWorld.Of(scene);
         _world.Gravity = new Vector3(0, -49.05f, 0);
+        if (Grounds)
+        {
+            DuelField.Scenes.Grounds.Build(scene);
+        }
         for (var duel = 0; duel < 6; duel++)
         {
             var z = duel * 20f;

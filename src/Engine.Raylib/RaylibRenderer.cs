@@ -38,7 +38,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     // Per camera, for billboards.
     private Vector3 _camRight, _camUp;
 
-    public string? ScreenshotPath { get; set; }
+    /// <summary>Where the next screenshot goes; setting it arms one more shot (at <see cref="ScreenshotFrame"/>).</summary>
+    public string? ScreenshotPath
+    {
+        get => _screenshotPath;
+        set
+        {
+            _screenshotPath = value;
+            ScreenshotTaken = false;
+        }
+    }
+
+    private string? _screenshotPath;
+
     public long ScreenshotFrame { get; set; }
     public bool ScreenshotTaken { get; private set; }
 

@@ -160,6 +160,7 @@ public sealed partial class MainProcessCode
                 break;
         }
         poseFighter(objectEnemy[current_enemy], "enemy", enemy_normal_pos);
+        showEnemyStance(objectEnemy[current_enemy], dt);
     }
 
     private void updateEnemyAvoid(float dt)
@@ -368,6 +369,21 @@ public sealed partial class MainProcessCode
         index >= 0 && index < objectEnemy.Length && objectEnemy[index] is { IsDestroyed: false } e ? e : null;
 
     private static void setRig(SceneObject? fighter, bool dead, bool kinematic) => fightSetRig(fighter?.Find("RagdollRig"), dead, kinematic);
+
+    /// <summary>How fast the opponent's yielding posture comes and goes (weight per second).</summary>
+    public const float ENEMY_STANCE_SPEED = 8f;
+
+    // A yielding opponent shies away with its guard up; one that stands its ground or lunges shows its plain guard.
+    private void showEnemyStance(SceneObject? fighter, float dt)
+    {
+        var animator = fighter?.Find("enemy")?.GetComponent<StateAnimator>();
+        if (animator == null)
+        {
+            return;
+        }
+        var target = enemy_status == STATUS_AVOID ? 1f : 0f;
+        animator.SetFloat(Scenes.Fighters.FighterClips.YieldParameter, moveToward(animator.GetFloat(Scenes.Fighters.FighterClips.YieldParameter), target, ENEMY_STANCE_SPEED * dt));
+    }
 
     private static void poseFighter(SceneObject? fighter, string inner, float normalizedTime)
     {

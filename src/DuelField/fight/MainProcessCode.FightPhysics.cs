@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using DuelField.Engine.Physics;
 using DuelField.Engine.Rigs;
 using DuelField.Engine.Scenes;
@@ -18,7 +19,24 @@ public sealed partial class MainProcessCode
         }
         rig.State = dead ? PuppetState.Dead : PuppetState.Alive;
         rig.Mode = kinematic ? PuppetMode.Kinematic : PuppetMode.Active;
+        foreach (var body in rig.Bodies)
+        {
+            var alive = AliveBodies.GetValue(body, b => new AliveBody(b.Mass, b.ContinuousCollision));
+            body.Mass = dead ? alive.Mass * DEAD_MASS_SCALE : alive.Mass;
+            // A thrown body lands hard: every part sweeps, so none sinks into the deck it falls on.
+            body.ContinuousCollision = dead || alive.ContinuousCollision;
+        }
     }
+
+    private sealed record AliveBody(float Mass, bool ContinuousCollision);
+
+    /// <summary>
+    /// A limp fighter's bodies weigh this share of the living ones': the knock-out's fixed impulse then throws it
+    /// clear of the walkway, and its spin rolls it over the walkway's edge.
+    /// </summary>
+    public const float DEAD_MASS_SCALE = 0.5f;
+
+    private static readonly ConditionalWeakTable<RigidBody, AliveBody> AliveBodies = new();
 
     /// <summary>An impulse (when given) and then a continuous torque for one step on every rigid body of a fighter.</summary>
     private static void fightLaunchBodies(SceneObject fighter, Vector3? impulse, Vector3 torque)

@@ -30,14 +30,20 @@ public sealed record AutoplaySkill
     /// <summary>Chance that a thrust is a slow push instead of a fast drag (it shoves without hitting).</summary>
     public double MistimedThrust { get; init; }
 
-    /// <summary>Chance that a thrust is thrown while the opponent is not yielding.</summary>
+    /// <summary>Chance that a thrust is thrown while the opponent is yielding (and gives way out of reach).</summary>
     public double BadTiming { get; init; }
 
     /// <summary>
-    /// Chance that a lunge is answered by thrusting into it rather than by drawing back. Drawing back is the instinct,
-    /// but the lunge reaches far enough to land anyway; a thrust that meets it first knocks the opponent back.
+    /// Chance that a lunge is answered by thrusting into it rather than by drawing back. Drawing back is the instinct
+    /// and, far enough, dodges it; a thrust that meets it first knocks the opponent back.
     /// </summary>
     public double CounterChance { get; init; }
+
+    /// <summary>
+    /// Where the finger goes when it draws back from a lunge. Fully back (0) the lunge falls short; a clumsy player
+    /// stops halfway, still within its reach.
+    /// </summary>
+    public double RetreatTarget { get; init; }
 
     /// <summary>Chance of not reacting at all to an opponent's attack.</summary>
     public double Freeze { get; init; }
@@ -63,6 +69,7 @@ public sealed record AutoplaySkill
             MistimedThrust = clumsy * 0.5,
             BadTiming = clumsy * 0.4,
             Freeze = clumsy * 0.35,
+            RetreatTarget = clumsy * 0.5,
             CounterChance = level,
         };
     }

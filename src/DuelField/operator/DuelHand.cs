@@ -127,7 +127,7 @@ public sealed class DuelHand
                     Recover(now);
                     return HoldTarget(now);
                 }
-                return 0.0;
+                return _skill.RetreatTarget;
             default:
                 return HoldTarget(now);
         }
@@ -139,14 +139,16 @@ public sealed class DuelHand
         {
             return false;
         }
-        var yielding = sight.EnemyStatus is MainProcessCode.STATUS_AVOID or MainProcessCode.STATUS_NORMAL;
-        if (yielding)
+        // A thrust lands on an opponent that stands its ground (the tutorial's stance, or resisting); one that
+        // yields gives way as far as the thrust comes, so a good player waits for it to stand.
+        var standing = sight.EnemyStatus is MainProcessCode.STATUS_FREE or MainProcessCode.STATUS_NORMAL;
+        if (standing)
         {
             return true;
         }
-        if (sight.EnemyStatus == MainProcessCode.STATUS_FREE && !_timingChecked)
+        if (sight.EnemyStatus == MainProcessCode.STATUS_AVOID && !_timingChecked)
         {
-            // A clumsy player sometimes lunges at an opponent that stands its ground.
+            // A clumsy player sometimes lunges at an opponent that is giving way.
             _timingChecked = true;
             return _rng.Range(0f, 1f) < _skill.BadTiming;
         }

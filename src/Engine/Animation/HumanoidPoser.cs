@@ -14,7 +14,16 @@ public sealed class HumanoidPoser
     private Matrix4x4 _worldToModel;
     private Quaternion _modelRotation;
 
-    internal HumanoidPoser(HumanoidSkeleton skeleton) => Skeleton = skeleton;
+    private readonly IReadOnlyDictionary<string, float> _floats;
+
+    internal HumanoidPoser(HumanoidSkeleton skeleton, IReadOnlyDictionary<string, float>? floats = null)
+    {
+        Skeleton = skeleton;
+        _floats = floats ?? new Dictionary<string, float>();
+    }
+
+    /// <summary>A float parameter of the animator (<see cref="StateAnimator.SetFloat"/>); 0 when unset.</summary>
+    public float Float(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
     public HumanoidSkeleton Skeleton { get; }
 

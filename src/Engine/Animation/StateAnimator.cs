@@ -52,6 +52,7 @@ public sealed class StateAnimator : Component
     }
 
     private readonly Dictionary<string, State> _states = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Goal[] _goals = new Goal[4];
     private readonly List<Component> _scratch = new();
     private readonly List<IPoseLayer> _layers = new();
@@ -106,7 +107,7 @@ public sealed class StateAnimator : Component
         set
         {
             _skeleton = value;
-            _poser = value == null ? null : new HumanoidPoser(value);
+            _poser = value == null ? null : new HumanoidPoser(value, _floats);
             PoseVersion++;
         }
     }
@@ -166,6 +167,25 @@ public sealed class StateAnimator : Component
         SetTime(normalizedTime);
         PoseVersion++;
     }
+
+    /// <summary>
+    /// Sets a named float parameter that clips read while they pose (<see cref="HumanoidPoser.Float"/>); a change
+    /// poses the model again. Unset parameters read 0.
+    /// </summary>
+    public void SetFloat(string name, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            value = 0f;
+        }
+        if (!_floats.TryGetValue(name, out var old) || old != value)
+        {
+            _floats[name] = value;
+            PoseVersion++;
+        }
+    }
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
     /// <summary>Sets the normalised time of the current state on layer 0.</summary>
     public void SetNormalizedTime(float normalizedTime) => SetTime(normalizedTime);

@@ -126,7 +126,9 @@ public sealed class FightScreenshotTests
         {
             var main = bout.Main;
             var ready = main.state == MainProcessCode.STATE_PLAY && main.sub == 2;
-            bout.Finger(InputCode.INPUT_DOWNING, ready && !main.enemy_dead ? 1.5f : 0f);
+            // Thrusts again and again until one lands.
+            var thrust = ready && !main.enemy_dead && bout.Host.Clock.FrameCount % 30 < 12;
+            bout.Finger(InputCode.INPUT_DOWNING, thrust ? 1.5f : 0f);
             // Every coin of the payment in the air, a few frames after the last one appeared.
             var flying = main.objectCoins.Count(c => c != null);
             var booked = main.coin_on.Sum();

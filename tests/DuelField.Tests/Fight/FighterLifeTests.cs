@@ -159,8 +159,8 @@ public sealed class FighterLifeTests
                 released = true;
                 releasedAt = right.Transform.Position;
             }
-            // Thrust once the flames are lit and the tutorial opponent stands.
-            var thrust = full && bout.Host.Clock.FrameCount - lit > 20 && main.sub == 2;
+            // Thrust once the flames are lit and the tutorial opponent stands, again and again until one lands.
+            var thrust = full && bout.Host.Clock.FrameCount - lit > 20 && main.sub == 2 && (bout.Host.Clock.FrameCount - lit) % 30 < 12;
             bout.Finger(InputCode.INPUT_DOWNING, thrust ? 1.5f : 0f);
             return released;
         }, 60 * 15), "the bout never ended");

@@ -13,6 +13,9 @@ internal sealed class GameBout : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
+    /// <summary>One frame in game (scaled) seconds: the controller runs time 1.5× real.</summary>
+    public const float ScaledFrame = 0.025f;
+
     private readonly string _dataDir;
 
     /// <param name="configure">Runs on the new host before the scene loads (a windowed test gives it a renderer).</param>

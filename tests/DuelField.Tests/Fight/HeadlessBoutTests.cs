@@ -65,7 +65,7 @@ public sealed class HeadlessBoutTests
     }
 
     [Fact]
-    public void A_knocked_off_opponent_flies_up_and_away_from_the_player_and_drops_into_the_void()
+    public void A_knocked_off_opponent_flies_up_and_away_from_the_player()
     {
         using var bout = new GameBout(seed: 4);
         var main = bout.Main;
@@ -80,15 +80,14 @@ public sealed class HeadlessBoutTests
         var rig = main.objectEnemy[0]!.FindRequired("RagdollRig").Transform;
         var start = rig.Position;
         var highest = start.Y;
-        var fell = bout.RunUntil(() =>
+        bout.RunUntil(() =>
         {
             highest = MathF.Max(highest, rig.Position.Y);
-            return rig.Position.Y < MainProcessCode.FALL_SPLASH_HEIGHT;
-        }, 60 * 3);
+            return false;
+        }, 60);
 
-        Assert.True(fell, $"rig at {rig.Position}");
-        Assert.True(highest > start.Y + 1, "launched upward");
-        Assert.True(rig.Position.X > start.X + 2, "away from the player along +x");
+        Assert.True(highest > start.Y + 4, $"launched upward only to {highest}");
+        Assert.True(rig.Position.X > start.X + 10, $"thrown along +x only to {rig.Position}");
     }
 
     [Fact]

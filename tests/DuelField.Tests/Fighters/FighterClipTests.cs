@@ -42,21 +42,24 @@ public sealed class FighterClipTests : IDisposable
         var rest = At("Attack", 0.5f, HumanBone.RightHand);
         var full = At("Attack", 1f, HumanBone.RightHand);
         Assert.True(back.Z < rest.Z && rest.Z < full.Z);
-        // Wrists in a guard before the chest at rest; at the full lunge the fists (0.42 beyond) reach past 8.
-        Assert.InRange(rest.Z, 2.2f, 3.2f);
-        Assert.True(full.Z + 0.42f > 7.5f, $"reach {full.Z}");
-        Assert.InRange(full.Y, 7.6f, 8.8f);
-        Assert.InRange(rest.Y, 7.6f, 8.8f);
+        // Fighters stand 10 apart: a lunge's wrist reaches past a guard's, never to one drawn back (fists 0.5 beyond).
+        Assert.InRange(rest.Z, 3.2f, 4.2f);
+        Assert.True(full.Z + rest.Z > 10.5f, $"lunge {full.Z} + guard {rest.Z}");
+        Assert.True(full.Z + back.Z + 1f < 9f, $"lunge {full.Z} + drawn back {back.Z}");
+        Assert.InRange(full.Y, 6.0f, 8.8f);
+        Assert.InRange(rest.Y, 8.0f, 9.2f);
 
         foreach (var foot in new[] { HumanBone.LeftFoot, HumanBone.RightFoot })
         {
             var a = At("Attack", 0f, foot);
             var b = At("Attack", 1f, foot);
-            Assert.True(Vector3.Distance(a, b) < 0.01f, $"{foot} moved");
-            Assert.InRange(a.Y, 0.5f, 0.6f);
+            // The back foot may drag a little at the deepest lunge.
+            Assert.True(Vector3.Distance(a, b) < 0.15f, $"{foot} moved {Vector3.Distance(a, b)}");
+            Assert.InRange(a.Y, 0.55f, 0.7f);
         }
-        // The lunge leans the head forward of the hips.
-        Assert.True(At("Attack", 1f, HumanBone.Head).Z > At("Attack", 1f, HumanBone.Hips).Z + 1.5f);
+        // The lunge leans the head forward of the hips; drawn back, it leans away.
+        Assert.True(At("Attack", 1f, HumanBone.Head).Z > At("Attack", 1f, HumanBone.Hips).Z + 1f);
+        Assert.True(At("Attack", 0f, HumanBone.Head).Z < At("Attack", 0f, HumanBone.Hips).Z);
     }
 
     [Fact]

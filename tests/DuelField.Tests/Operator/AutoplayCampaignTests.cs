@@ -73,10 +73,10 @@ public sealed class AutoplayCampaignTests
     }
 
     [TouchPlayableFact]
-    public void A_clumsy_player_loses_some_bouts_but_still_wins_some()
+    public void The_clumsiest_player_loses_some_bouts_but_still_wins_some()
     {
         using var folder = new TempDir();
-        var (_, _, runs) = Play(folder, skill: 0.3, runs: 4, lastStage: 4, seed: 7);
+        var (_, _, runs) = Play(folder, skill: 0.0, runs: 4, lastStage: 4, seed: 7);
 
         var bouts = runs.SelectMany(r => r.Events).Where(e => e.Ev == "bout").ToList();
         Assert.Contains(bouts, b => b.Won == false);

@@ -48,11 +48,12 @@ public sealed class DuelHandTests
     }
 
     [Fact]
-    public void A_strong_hand_thrusts_to_the_far_edge_once_the_gauge_is_full_and_the_opponent_yields()
+    public void A_strong_hand_thrusts_to_the_far_edge_once_the_gauge_is_full_and_the_opponent_stands_its_ground()
     {
         var bout = new Bout(1.0);
         bout.Begin();
         bout.Main.energy = 1f;
+        bout.Main.enemy_status = MainProcessCode.STATUS_FREE;
         var aims = bout.Run(0.5);
         // Within a few frames of its reaction time.
         Assert.InRange(aims.IndexOf(1.0) * Step, 0.02, 0.15);
@@ -63,14 +64,14 @@ public sealed class DuelHandTests
     }
 
     [Fact]
-    public void A_strong_hand_waits_while_the_opponent_stands_its_ground()
+    public void A_strong_hand_waits_while_the_opponent_yields()
     {
         var bout = new Bout(1.0);
         bout.Begin();
         bout.Main.energy = 1f;
-        bout.Main.enemy_status = MainProcessCode.STATUS_FREE;
-        Assert.DoesNotContain(bout.Run(2), a => a > 0.6);
         bout.Main.enemy_status = MainProcessCode.STATUS_AVOID;
+        Assert.DoesNotContain(bout.Run(2), a => a > 0.6);
+        bout.Main.enemy_status = MainProcessCode.STATUS_FREE;
         Assert.Contains(1.0, bout.Run(0.5));
     }
 
@@ -84,7 +85,7 @@ public sealed class DuelHandTests
             bout.Run(1);
             bout.Main.enemy_status = MainProcessCode.STATUS_ATTACK;
             var aims = bout.Run(1.5);
-            var first = aims.FindIndex(a => a <= 0.0 || a >= 1.0);
+            var first = aims.FindIndex(a => a < 0.4 || a >= 1.0);
             return first < 0 ? (double.PositiveInfinity, double.NaN) : (first * Step, aims[first]);
         }
 
@@ -96,7 +97,7 @@ public sealed class DuelHandTests
         var answered = weak.Where(a => double.IsFinite(a.Seconds)).ToList();
         Assert.True(answered.Average(a => a.Seconds) > 3 * strong.Average(a => a.Seconds));
         Assert.Contains(weak, a => double.IsPositiveInfinity(a.Seconds));
-        Assert.True(answered.Count(a => a.Aim <= 0) > answered.Count(a => a.Aim >= 1), "a weak hand mostly draws back");
+        Assert.True(answered.Count(a => a.Aim < 0.4) > answered.Count(a => a.Aim >= 1), "a weak hand mostly draws back");
     }
 
     [Fact]
@@ -105,7 +106,6 @@ public sealed class DuelHandTests
         var bout = new Bout(0.3);
         bout.Begin();
         bout.Main.energy = 0f;
-        bout.Main.enemy_status = MainProcessCode.STATUS_FREE;
         var aims = bout.Run(6);
         Assert.Contains(aims, a => a < 0.5);
 
@@ -114,6 +114,7 @@ public sealed class DuelHandTests
             var b = new Bout(0.3, (ulong)seed);
             b.Begin();
             b.Main.energy = 0.95f;
+            b.Main.enemy_status = MainProcessCode.STATUS_FREE;
             b.Run(1);
             return b.Hand.Thrusts > 0;
         });

@@ -5,8 +5,10 @@ namespace DuelField.Scenes.Fighters;
 
 /// <summary>
 /// The fighters' humanoid clips, written for the 12-unit skeleton (model space: +z forward, feet on y = 0).
-/// "Attack" is the push pose scrubbed by the duel: 0 drawn back, 0.5 the resting guard, 1 a full lunge that carries
-/// the fists about 8.4 units ahead of the feet, across the gap to the opponent's guard at the same height.
+/// "Attack" is the push pose scrubbed by the duel: 0 drawn back (fists pulled in to the chest, about 0.2 units ahead
+/// of the feet), 0.5 the resting guard (fists about 4.2 ahead), 1 a full lunge (about 8 ahead). Two fighters stand
+/// 10 units apart, so a lunge reaches a guard but not a fighter drawn back: an opponent that yields by the rule (its
+/// push position at most 1 − the player's) stays out of reach, while one that stands its ground or lunges is met.
 /// "Jump" is a hop forward; "Get" a looping cheer.
 /// </summary>
 public static class FighterClips
@@ -14,6 +16,9 @@ public static class FighterClips
     public const string Attack = "Attack";
     public const string Jump = "Jump";
     public const string Get = "Get";
+
+    /// <summary>Animator parameter 0..1: how far "Attack" shows the yielding posture (leaning away, guard up by the face).</summary>
+    public const string YieldParameter = "yield";
 
     /// <summary>Seconds of one pass of "Attack" at speed 1 (the duel holds it at speed 0).</summary>
     public const float AttackLength = 1f;
@@ -24,8 +29,8 @@ public static class FighterClips
     public const float GetLength = 1.2f;
 
     // Ankles stay planted during the push: the left foot leads.
-    private static readonly Vector3 LeftAnkle = new(-0.9f, 0.55f, 0.55f);
-    private static readonly Vector3 RightAnkle = new(0.9f, 0.55f, -0.55f);
+    private static readonly Vector3 LeftAnkle = new(-0.9f, 0.62f, 0.55f);
+    private static readonly Vector3 RightAnkle = new(0.9f, 0.62f, -0.55f);
 
     public static PoseClip CreateAttack() => new FunctionPoseClip(Attack, AttackLength, false, (pose, t) => Push(pose, t));
 
@@ -44,12 +49,21 @@ public static class FighterClips
     public static void Push(HumanoidPoser pose, float p)
     {
         p = Math.Clamp(p, 0f, 1f);
-        var forward = Key(p, -0.8f, 0f, 1.7f);
+        var forward = Key(p, -1.1f, 0f, 2.6f);
         var drop = Key(p, 0.55f, 0.35f, 0.9f);
-        var lean = Key(p, -6f, 8f, 48f);
+        var lean = Key(p, -12f, 8f, 24f);
         Trunk(pose, new Vector3(0, -drop, forward), lean);
         Legs(pose, LeftAnkle, RightAnkle, forward);
-        var wrist = Key(p, new Vector3(1.15f, 8.0f, 1.5f), new Vector3(1.1f, 8.3f, 2.7f), new Vector3(1.0f, 8.3f, 8.0f));
+        var wrist = Key(EaseIn(p), new Vector3(1.5f, 0f, -0.6f), new Vector3(1.1f, 0f, RestZ), new Vector3(1.0f, 0f, 8.0f));
+        wrist.Y = WristHeight(p);
+        var shy = Math.Clamp(pose.Float(YieldParameter), 0f, 1f);
+        if (shy > 0f)
+        {
+            // Yielding: the head ducks and turns aside, shying from the thrust it gives way to. The trunk and the
+            // fists keep the plain pose: moved, they would sweep into the thrust's reach.
+            pose.Turn(HumanBone.Neck, -lean * 0.35f + 14f * shy, 0f, 10f * shy);
+            pose.Turn(HumanBone.Head, -lean * 0.35f + 10f * shy, 35f * shy, 0f);
+        }
         Arms(pose, wrist, wrist);
     }
 
@@ -130,6 +144,35 @@ public static class FighterClips
         var right = new Vector3(1.6f + 0.3f * wave, 12.2f + 0.5f * wave - 0.45f * bounce, 0.6f);
         var left = new Vector3(1.6f - 0.3f * wave, 12.2f - 0.5f * wave - 0.45f * bounce, 0.6f);
         Arms(pose, right, left);
+    }
+
+    // Guard fists ahead of the feet, and where the thrust keeps its fists at guard height before they drop.
+    private const float RestZ = 3.7f;
+    private const float HoldUntil = 0.75f;
+    private const float WristDrop = 6.4f;
+
+    // The fists stay at guard height until late in the thrust, so a slow push meets the other guard fist to fist;
+    // a fast thrust's rig rises as the hips lunge ahead of the trunk, and the late drop brings its fists back level.
+    private static float WristHeight(float p)
+    {
+        if (p <= 0.5f)
+        {
+            return Key(p, 7.4f, 8.9f, 8.9f);
+        }
+        return p <= HoldUntil
+            ? 8.9f + (8.6f - 8.9f) * (p - 0.5f) / (HoldUntil - 0.5f)
+            : 8.6f + (WristDrop - 8.6f) * (p - HoldUntil) / (1f - HoldUntil);
+    }
+
+    // The fists gather speed through the thrust: the lagging rig then still moves fast where the reach ends.
+    private static float EaseIn(float p)
+    {
+        if (p <= 0.5f)
+        {
+            return p;
+        }
+        var k = (p - 0.5f) / 0.5f;
+        return 0.5f + 0.5f * k * k;
     }
 
     private static float Smooth(float k)

@@ -112,6 +112,11 @@ public static class FighterTemplates
         _ => HumanoidRigLayout.Nested("spine", "spine/spine.001", "spine/spine.002", "spine/spine.002", "spine/spine.002/head"),
     };
 
+    /// <summary>Masses and muscles of every fighter.</summary>
+    // Fists a little larger than the bones' own: a fast thrust's rig swings its fists up as the hips lunge ahead
+    // of the trunk, and they must still meet the other guard's fists rather than pass over them.
+    public static readonly HumanoidRigSettings RigSettings = HumanoidRigSettings.Fighter with { HandRadius = 0.5f };
+
     /// <summary>The rig parts that carry contact relays.</summary>
     public static readonly IReadOnlyList<RigPart> HittingParts = new[]
     {
@@ -206,7 +211,7 @@ public static class FighterTemplates
 
         var rigRoot = root.CreateChild("RagdollRig");
         var layout = LayoutOf(FamilyOf(character));
-        HumanoidRigBuilder.Build(rigRoot, animator, skeleton, layout);
+        HumanoidRigBuilder.Build(rigRoot, animator, skeleton, layout, RigSettings);
         foreach (var part in HittingParts)
         {
             var partObject = rigRoot.FindRequired(layout.Paths[part]);
@@ -217,7 +222,7 @@ public static class FighterTemplates
         {
             var hand = rigRoot.FindRequired(layout.Paths[left ? RigPart.LeftHand : RigPart.RightHand]);
             var fire = hand.CreateChild("fire");
-            fire.Transform.LocalPosition = new Vector3(0, -HumanoidRigSettings.Fighter.HandRadius, 0);
+            fire.Transform.LocalPosition = new Vector3(0, -RigSettings.HandRadius, 0);
             fire.AddComponent(new ParticleEffect { Style = FightEffects.HandFlame, Looping = true, PlayOnStart = true });
             fire.CreateChild("core").AddComponent(new ParticleEffect { Style = FightEffects.HandFlameCore, Looping = true, PlayOnStart = true });
         }

@@ -117,10 +117,10 @@ public abstract class GroundTheme(Material deck, Material trim, float deckThickn
 
         public override void Decorate(SceneObject marker, int m)
         {
-            Box(marker, "tower", new Vector3(0, -22f, 1f), new Vector3(6.2f, 40f, 6f), _walls[m % 3]);
+            Box(marker, "tower", new Vector3(0, -22f, 0f), new Vector3(5.6f, 40f, 2.6f), _walls[m % 3]);
             if (m % 3 == 1)
             {
-                Box(marker, "vent", new Vector3(2f, DeckTop + 0.5f, 1.5f), new Vector3(1.2f, 1f, 1f), _vent);
+                Solid(Box(marker, "vent", new Vector3(2f, DeckTop + 0.5f, 1.5f), new Vector3(1.2f, 1f, 1f), _vent));
             }
         }
 
@@ -143,7 +143,7 @@ public abstract class GroundTheme(Material deck, Material trim, float deckThickn
 
         public override void Decorate(SceneObject marker, int m)
         {
-            Box(marker, "pillar", new Vector3(0, -12f, 0.5f), new Vector3(6.6f, 20f, 3.6f), _rock);
+            Box(marker, "pillar", new Vector3(0, -12f, 0f), new Vector3(5.6f, 20f, 2.6f), _rock);
             if (m % 2 == 0)
             {
                 Cylinder(marker, "cactus", new Vector3(2.2f, 1.2f, 3.6f), new Vector3(0.6f, 1.5f, 0.6f), _cactus);

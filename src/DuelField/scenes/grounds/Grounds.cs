@@ -1,4 +1,5 @@
 using System.Numerics;
+using DuelField.Engine.Physics;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
 
@@ -108,7 +109,7 @@ public static class Grounds
     {
         var width = to - from;
         var centre = (from + to) / 2f;
-        Box(parent, name, new Vector3(centre, DeckTop - theme.DeckThickness / 2f, 0), new Vector3(width, theme.DeckThickness, DeckDepth), theme.Deck);
+        Solid(Box(parent, name, new Vector3(centre, DeckTop - theme.DeckThickness / 2f, 0), new Vector3(width, theme.DeckThickness, DeckDepth), theme.Deck));
         Box(parent, name + "_trim", new Vector3(centre, DeckTop - 0.08f, -DeckDepth / 2f - 0.06f), new Vector3(width, 0.16f, 0.12f), theme.Trim);
     }
 
@@ -120,6 +121,13 @@ public static class Grounds
         y == 0 || y == 63 ? UiArtColors.Frame : Color.Lerp(fill, Color.White, 0.25f * (1f - y / 63f)));
 
     public static Material Solid(string name, Color color, bool unlit = false) => new(name) { Color = color, Unlit = unlit };
+
+    /// <summary>Makes a box shape solid for bodies and coins: a static collider of the box's own size.</summary>
+    public static SceneObject Solid(SceneObject box)
+    {
+        box.AddComponent<BoxCollider>();
+        return box;
+    }
 
     public static SceneObject Box(SceneObject parent, string name, Vector3 position, Vector3 size, Material material) =>
         Shape(parent, name, Mesh.Box, position, size, material);

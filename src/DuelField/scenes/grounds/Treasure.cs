@@ -16,13 +16,13 @@ public static class Treasure
         var y = DeckTop;
 
         var closed = goal.CreateChild(word + "_close");
-        Box(closed, "body", new Vector3(0, y + 1.1f, 0), new Vector3(3.2f, 2.2f, 2.2f), wood);
-        Box(closed, "lid", new Vector3(0, y + 2.55f, 0), new Vector3(3.3f, 0.8f, 2.3f), wood);
+        Solid(Box(closed, "body", new Vector3(0, y + 1.1f, 0), new Vector3(3.2f, 2.2f, 2.2f), wood));
+        Solid(Box(closed, "lid", new Vector3(0, y + 2.55f, 0), new Vector3(3.3f, 0.8f, 2.3f), wood));
         Box(closed, "band", new Vector3(0, y + 1.6f, -1.12f), new Vector3(3.3f, 0.3f, 0.06f), band);
         Box(closed, "lock", new Vector3(0, y + 2.1f, -1.2f), new Vector3(0.5f, 0.6f, 0.1f), gold);
 
         var open = goal.CreateChild(word + "_open");
-        Box(open, "body", new Vector3(0, y + 1.1f, 0), new Vector3(3.2f, 2.2f, 2.2f), wood);
+        Solid(Box(open, "body", new Vector3(0, y + 1.1f, 0), new Vector3(3.2f, 2.2f, 2.2f), wood));
         var lid = Box(open, "lid", new Vector3(0, y + 3.1f, 1.35f), new Vector3(3.3f, 0.3f, 2.3f), wood);
         lid.Transform.LocalRotation = Engine.Scenes.Transform.Euler(-70, 0, 0);
         Box(open, "band", new Vector3(0, y + 1.6f, -1.12f), new Vector3(3.3f, 0.3f, 0.06f), band);
