@@ -85,7 +85,7 @@ public sealed class CommandLineTests
         var file = Path.Combine(dir.Path, "args.txt");
         File.WriteAllText(file, "--frames 5\nsecret-line\n");
 
-        var (urlCode, urlOut, urlError) = Run("--headless", "--frames", "1", "--data-dir", dir.Path, "--url", "@" + file);
+        var (urlCode, urlOut, urlError) = Run("--headless", "--frames", "1", "--log-level", "debug", "--data-dir", dir.Path, "--url", "@" + file);
         var (bareCode, _, bareError) = Run("@" + file);
 
         // The address is taken as the text it is (a query without "optout") and the file injects no "--frames 5".
