@@ -18,7 +18,7 @@ public readonly record struct RenderStats(int Cameras, int Meshes, int Sprites, 
 /// then sprites, texts, particles and translucent meshes back to front. Steady-state frames allocate nothing: draw
 /// lists, sort buffers and text layouts are reused, and fonts and textures are uploaded only when they change.
 /// </summary>
-public unsafe class RaylibRenderer : IRenderer, IDisposable
+public unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -42,6 +42,7 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
     private FontLibrary? _fonts;
     private Raylib_cs.Material _material;
     private bool _initialised;
+    private MeshDetail _detail = new(MeshDetail.DefaultStrayPixels);
     private int _meshCount, _spriteCount, _textCount, _particleCount, _cameraCount;
 
     // Per camera, for billboards.
@@ -55,6 +56,15 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
     public FontSettings Fonts { get; init; } = new();
 
     public RenderStats LastFrame { get; private set; }
+
+    /// <summary>How far, in pixels, a round primitive's silhouette may lie inside its true outline (coarser meshes when small on screen); 0 draws every one at full detail.</summary>
+    public float DetailStrayPixels
+    {
+        get => _detailStrayPixels;
+        set => (_detailStrayPixels, _detail) = (value, new MeshDetail(value));
+    }
+
+    private float _detailStrayPixels = MeshDetail.DefaultStrayPixels;
 
     /// <summary>True when a text had to fall back to raylib's pixel font (no usable TTF file).</summary>
     public bool UsesPixelFont => _fonts?.UsesPixelFallback ?? false;
@@ -89,6 +99,7 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
         PrepareText();
         _meshCount = _spriteCount = _textCount = _particleCount = _cameraCount = 0;
 
+        Recording?.Clear(_shader!, _material);
         RL.BeginDrawing();
         var w = RL.GetRenderWidth();
         var h = RL.GetRenderHeight();
@@ -285,6 +296,7 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
             ? Conversion.Orthographic(Math.Max(cam.OrthographicSize, 1e-4f) * aspect, Math.Max(cam.OrthographicSize, 1e-4f), near, far)
             : Conversion.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far);
         var view = Conversion.ViewMatrix(camPos, camRot);
+        _detail.SetCamera(camPos, cam.Orthographic, cam.FieldOfView, cam.OrthographicSize, h);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&projection);
@@ -298,6 +310,7 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
         var fogColor = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
         var ambient = new Vector3(settings.AmbientLight.R, settings.AmbientLight.G, settings.AmbientLight.B);
         _shader!.SetScene(lightDir, lightColor, ambient, camPos, settings.Fog, fogColor, settings.FogDensity);
+        RecordCamera(cam, first, sky, x, y, w, h, projection, view, lightDir, lightColor, ambient, settings.Fog, fogColor, settings.FogDensity);
 
         Collect(registry, cam, camPos, t.Forward);
 
@@ -669,13 +682,16 @@ public unsafe class RaylibRenderer : IRenderer, IDisposable
         var emission = material?.Emission ?? Rendering.Color.Clear;
         _shader!.SetMaterial(material?.MainTextureScale ?? Vector2.One, material?.MainTextureOffset ?? Vector2.Zero,
             new Vector4(emission.R, emission.G, emission.B, emission.A), material?.Unlit ?? false);
-        var pieces = _meshes!.Get(kind);
+        var pieces = _meshes!.Get(kind, _detail.LevelFor(kind, world));
         for (var i = 0; i < pieces.Length; i++)
         {
             var m = pieces[i].Fix * world;
             // The view mirrors z, so front faces wind the other way on screen; a mirrored model flips them back.
             Rlgl.SetCullFace(m.GetDeterminant() > 0 ? CullFront : CullBack);
             RL.DrawMesh(pieces[i].Mesh, _material, Conversion.ToRaylib(m));
+            Recording?.Mesh(new DrawRecording.MeshDraw(pieces[i].Mesh, Conversion.ToRaylib(m), _material.Maps[(int)MaterialMapIndex.Albedo].Color, texture,
+                new Vector4(material?.MainTextureScale ?? Vector2.One, (material?.MainTextureOffset ?? Vector2.Zero).X, (material?.MainTextureOffset ?? Vector2.Zero).Y),
+                new Vector4(emission.R, emission.G, emission.B, emission.A), material?.Unlit ?? false, m.GetDeterminant() > 0 ? CullFront : CullBack));
             _meshCount++;
         }
     }
