@@ -16,6 +16,10 @@ public static class Program
         {
             return BoutFrameReport.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "coldstart")
+        {
+            return ColdStartTiming.Run(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "physics")
         {
             return PhysicsStepTiming.Run(args[1..]);
