@@ -14,14 +14,16 @@ public static class AdOverlayPass
         {
             return;
         }
-        var frame = overlay.Compose(host.Screen.Width, host.Screen.Height);
+        var frame = overlay.Recompose(host.Screen.Width, host.Screen.Height);
         if (frame.Elements.Count == 0)
         {
             return;
         }
         ScreenSpace(frame.Width, frame.Height);
-        foreach (var e in frame.Elements)
+        var elements = frame.Elements;
+        for (var i = 0; i < elements.Count; i++)
         {
+            var e = elements[i];
             var color = RaylibRenderer.Convert(e.Color);
             var rect = new Raylib_cs.Rectangle(e.Box.X, e.Box.Y, e.Box.Width, e.Box.Height);
             switch (e.Kind)

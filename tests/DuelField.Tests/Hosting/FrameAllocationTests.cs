@@ -1,3 +1,5 @@
+using DuelField.Engine.Raylib;
+using DuelField.Engine.Services.Ads;
 using DuelField.Game;
 using DuelField.Tests.Support;
 using static DuelField.Game.MainProcessCode;
@@ -8,15 +10,18 @@ namespace DuelField.Tests.Hosting;
 /// Steady frames allocate nothing: the title, a bout, the result pop-up and a full-screen advertisement each held
 /// for 600 frames after settling, headless and in a window. Allocation makes garbage collections that stall frames.
 /// </summary>
+[Collection(WindowedGameCollection.Name)]
 public sealed class FrameAllocationTests
 {
     public const int MeasuredFrames = 600;
 
     /// <summary>A game at the title, its advertisements filling as the program's do (an offline stand-in retries its loads, which is not a steady frame).</summary>
     internal static TestGame NewGame(Action<Engine.Hosting.GameHost>? beforeLoad = null) =>
-        new TestGame(ads: DuelField.Engine.Services.Ads.AdStandInSettings.Default, beforeLoad: beforeLoad).ToTitle();
+        new TestGame(ads: AdStandInSettings.Default, beforeLoad: beforeLoad).ToTitle();
 
-    public static TheoryData<string> States => new() { "title", "bout", "result" };
+    private static readonly string[] StateNames = { "title", "bout", "result", "ad overlay" };
+
+    public static TheoryData<string> States => new(StateNames);
 
     /// <summary>Brings a game at the title screen into the named state and lets it settle.</summary>
     internal static void Enter(TestGame game, string state)
@@ -37,6 +42,16 @@ public sealed class FrameAllocationTests
                 game.EndBout();
                 game.RunUntil(() => c.state == STATE_RESULT && c.sub == 0, 600, "the result pop-up");
                 break;
+            case "ad overlay":
+            {
+                // A full-screen advertisement over the title, its close button up (past the countdown).
+                var ads = game.Host.Services.Get<IAdMediationAds>();
+                ads.LoadInterstitial("allocation-test");
+                game.RunUntil(() => ads.IsInterstitialReady("allocation-test"), 600, "the interstitial to load");
+                ads.ShowInterstitial("allocation-test");
+                game.RunUntil(() => game.Host.Services.Get<AdOverlay>().CoversScreen, 60, "the interstitial to show");
+                break;
+            }
         }
         game.Frames(300);
     }
@@ -52,6 +67,7 @@ public sealed class FrameAllocationTests
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(expected == (c.state, c.sub), $"{state}: the state moved on from {expected} to {(c.state, c.sub)}");
+        Assert.Equal(state == "ad overlay", game.Host.Services.Get<AdOverlay>().CoversScreen);
         return allocated;
     }
 
@@ -62,5 +78,33 @@ public sealed class FrameAllocationTests
         using var game = NewGame();
         Enter(game, state);
         Assert.Equal(0, Measure(game, state));
+    }
+
+    [WindowedFact]
+    public void A_windowed_frame_allocates_nothing_in_any_steady_state()
+    {
+        var found = new List<string>();
+        RaylibWindowDriver.OpenWindow(new Engine.Hosting.GameLog(() => 0), 540, 960, "DuelField allocation");
+        try
+        {
+            foreach (var state in StateNames)
+            {
+                // The game's own renderer: the scene and, over it, the advertisements' overlay.
+                using var renderer = new AdOverlayRenderer();
+                using var game = NewGame(host =>
+                {
+                    host.Renderer = renderer;
+                    host.IsHeadless = false;
+                    host.Screen.Set(540, 960);
+                });
+                Enter(game, state);
+                found.Add($"{state} {Measure(game, state)} B");
+            }
+        }
+        finally
+        {
+            RaylibWindowDriver.CloseWindow();
+        }
+        Assert.All(found, f => Assert.EndsWith(" 0 B", f));
     }
 }
