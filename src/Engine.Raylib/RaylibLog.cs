@@ -20,7 +20,6 @@ internal static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     private static void OnMessage(int level, sbyte* text, sbyte* args)
     {
-        var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
         var l = (TraceLogLevel)level switch
         {
             TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
@@ -28,7 +27,13 @@ internal static unsafe class RaylibLog
             TraceLogLevel.Info => LogLevel.Debug,
             _ => LogLevel.Debug,
         };
-        _log?.Write(l, "raylib: " + message);
+        // Filtered before the text is made: raylib reports every texture it frees, mid-game.
+        if (_log == null || l < _log.MinimumLevel)
+        {
+            return;
+        }
+        var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        _log.Write(l, "raylib: " + message);
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]

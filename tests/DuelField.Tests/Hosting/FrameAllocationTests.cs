@@ -53,8 +53,11 @@ public sealed class FrameAllocationTests
                 break;
             }
         }
-        game.Frames(300);
+        // Past the renderer's first clean-up of the textures the screens before left unused (600 frames on).
+        game.Frames(SettleFrames);
     }
+
+    public const int SettleFrames = 720;
 
     internal static long Measure(TestGame game, string state)
     {

@@ -483,11 +483,7 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
         var screen = frame.Screen;
         var elapsed = _rt.Now - ad.ShownAt;
         frame.Fill(screen, ad.Rewarded ? AdPalette.Rewarded : AdPalette.Interstitial);
-        ad.OnBodyClick ??= () =>
-        {
-            var unit = ad.UnitId;
-            _rt.Post(() => (ad.Rewarded ? RewardedAdClicked : InterstitialClicked)?.Invoke(unit));
-        };
+        ad.OnBodyClick ??= BodyClick(ad);
         frame.Hotspot(ref ad.BodyHotspot, ad.Rewarded ? "rewarded.body" : "interstitial.body", screen, ad.OnBodyClick);
         var top = screen.Height / frame.Dp;
         frame.Text(screen, top * 0.12f, AdPalette.TestCaption, 26, AdPalette.Label);
@@ -529,6 +525,15 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
         }
     }
 
+    // Made in methods of their own: a lambda over a parameter would cost its caller a closure on every call.
+    private Action BodyClick(FullScreenAd ad) => () =>
+    {
+        var unit = ad.UnitId;
+        _rt.Post(() => (ad.Rewarded ? RewardedAdClicked : InterstitialClicked)?.Invoke(unit));
+    };
+
+    private Action CloseAction(FullScreenAd ad) => () => Close(ad);
+
     private static AdRect CloseBox(AdOverlayFrame frame)
     {
         var w = 84 * frame.Dp;
@@ -541,7 +546,7 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
         var box = CloseBox(frame);
         frame.Fill(box, AdPalette.Button);
         frame.TextIn(box, caption, 16, AdPalette.ButtonText);
-        ad.OnClose ??= () => Close(ad);
+        ad.OnClose ??= CloseAction(ad);
         frame.Hotspot(ref ad.CloseHotspot, CloseButtonName(ad.Rewarded), box, ad.OnClose);
     }
 
