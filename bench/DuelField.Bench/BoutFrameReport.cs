@@ -41,7 +41,7 @@ public static class BoutFrameReport
             return 2;
         }
 
-        using var game = BoutWindow.Open(width, height, seed, () => new AdOverlayRenderer());
+        using var game = BoutWindow.Open(width, height, seed, () => new RaylibRenderer { Passes = { new ScreenOverlayPass() } });
         if (!game.RunIntoBout(settle: 120, limit: 20000))
         {
             Console.Error.WriteLine("bout: the autoplay player never reached a bout");

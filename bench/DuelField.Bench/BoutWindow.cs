@@ -1,6 +1,6 @@
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Raylib;
-using DuelField.Engine.Services.Ads;
+using DuelField.Services.StandIns.Ads;
 using DuelField.Game;
 using DuelField.Operator;
 using RL = Raylib_cs.Raylib;

@@ -2,13 +2,14 @@ using System.Diagnostics;
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Raylib;
 using DuelField.Scenes;
+using DuelField.Tools.Demos;
 using RL = Raylib_cs.Raylib;
 
 namespace DuelField.Bench;
 
 /// <summary>
 /// Frame time of the demo scene against a bare Raylib loop that only clears the screen, in one window and one
-/// process: <c>dotnet run -c Release --project bench/DuelField.Bench -- frametime [--frames N] [--window WxH]</c>
+/// process: <c>dotnet run -c Release --project bench/DuelField.Bench -- frametime [--frames N] [--window WxH] [--msaa]</c>
 /// under a display (Xvfb). Also counts the managed bytes allocated by steady-state frames (it should be none).
 /// Exit code 1 when steady-state frames allocate.
 /// </summary>
@@ -18,6 +19,8 @@ public static class FrameTimeBench
     {
         var frames = 600;
         int width = 540, height = 960;
+        // --msaa: the window asks for 4x multisampling, as the game's window does where the driver offers it.
+        var msaa = args.Contains("--msaa");
         for (var i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--frames")
@@ -36,10 +39,10 @@ public static class FrameTimeBench
         }
 
         var options = new GameOptions { WindowWidth = width, WindowHeight = height, StartScene = RenderDemoScene.Name };
-        var host = GameApp.CreateHost(options);
+        var host = GameApp.CreateHost(options, DemoScenes.Register);
         var log = new List<string>();
         host.Log.AddSink(l => log.Add(l.Text));
-        RaylibWindowDriver.OpenWindow(host.Log, width, height, "DuelField bench");
+        RaylibWindowDriver.OpenWindow(host.Log, width, height, "DuelField bench", msaa);
         try
         {
             RL.SetTargetFPS(0);
@@ -66,7 +69,7 @@ public static class FrameTimeBench
             var allocated = demo.Allocated;
             var collections = GC.CollectionCount(0) - gen0;
             var stats = renderer.LastFrame;
-            Console.WriteLine($"frame time at {width}x{height}, {frames} frames each (renderer: {RL.GetRenderWidth()}x{RL.GetRenderHeight()})");
+            Console.WriteLine($"frame time at {width}x{height}, {frames} frames each (renderer: {RL.GetRenderWidth()}x{RL.GetRenderHeight()}, MSAA 4x {(msaa ? "asked" : "off")})");
             Console.WriteLine($"  bare raylib clear loop : median {bare.Median:F3} ms, p95 {bare.P95:F3} ms");
             Console.WriteLine($"  render-demo scene      : median {demo.Median:F3} ms, p95 {demo.P95:F3} ms");
             Console.WriteLine($"  ratio (demo / bare)    : {demo.Median / bare.Median:F2}");

@@ -34,7 +34,8 @@ public static class MeshDetailComparison
                     break;
             }
         }
-        var renderer = new CapturingRenderer();
+        var capture = new CapturePass();
+        var renderer = new RaylibRenderer { Passes = { new ScreenOverlayPass(), capture } };
         using var game = BoutWindow.Open(540, 960, seed, () => renderer);
         if (!game.RunIntoBout(settle: 120, limit: 20000))
         {
@@ -44,9 +45,9 @@ public static class MeshDetailComparison
         Directory.CreateDirectory(outDir);
         var tolerance = renderer.DetailStrayPixels;
         renderer.DetailStrayPixels = 0;
-        var full = renderer.Capture(game.Host, Path.Combine(outDir, "detail-full.png"));
+        var full = capture.Capture(renderer, game.Host, Path.Combine(outDir, "detail-full.png"));
         renderer.DetailStrayPixels = tolerance;
-        var lod = renderer.Capture(game.Host, Path.Combine(outDir, "detail-lod.png"));
+        var lod = capture.Capture(renderer, game.Host, Path.Combine(outDir, "detail-lod.png"));
 
         long differing = 0, sum = 0;
         var worst = 0;
@@ -94,25 +95,24 @@ public static class MeshDetailComparison
         return 0;
     }
 
-    /// <summary>The game's renderer, able to keep the pixels of the frame it draws.</summary>
-    private sealed unsafe class CapturingRenderer : AdOverlayRenderer
+    /// <summary>Keeps the pixels of the frame drawn so far (the scene and the overlay), when asked to.</summary>
+    private sealed unsafe class CapturePass : IRenderPass
     {
         private string? _path;
         private byte[]? _pixels;
 
-        public byte[] Capture(GameHost host, string path)
+        public byte[] Capture(RaylibRenderer renderer, GameHost host, string path)
         {
             _path = path;
-            Render(host);
+            renderer.Render(host);
             var pixels = _pixels!;
             _pixels = null;
             _path = null;
             return pixels;
         }
 
-        protected override void DrawScene(GameHost host)
+        public void Draw(GameHost host, int width, int height)
         {
-            base.DrawScene(host);
             if (_path == null)
             {
                 return;

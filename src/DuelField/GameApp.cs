@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
-using DuelField.Engine.Hosting;
 using DuelField.Engine.Hosting.Recording;
+using DuelField.Engine.Hosting;
 using DuelField.Engine.Net;
 using DuelField.Engine.Raylib;
 using DuelField.Engine.Services.Ads;
@@ -9,6 +9,8 @@ using DuelField.Engine.Services.Analytics;
 using DuelField.Engine.Services;
 using DuelField.Engine.Storage;
 using DuelField.Scenes;
+using DuelField.Services.StandIns.Ads;
+using DuelField.Services.StandIns.Analytics;
 
 namespace DuelField;
 
@@ -22,6 +24,18 @@ namespace DuelField;
 /// </summary>
 public static class GameApp
 {
+    /// <summary>The User-Agent of the game's downloads.</summary>
+    public const string UserAgent = "DuelField/1.0";
+
+    /// <summary>Name of the rolling log file in the log folder.</summary>
+    public const string LogFileName = "duelfield.log";
+
+    /// <summary>The game's folder under the per-user data and state folders.</summary>
+    public static readonly AppFolderNames FolderNames = new(Unix: "duelfield", Other: "DuelField");
+
+    /// <summary>What the rewarded ad unit pays (the game grants its own reward on the event; this is the SDK's label).</summary>
+    public static readonly AdReward RewardedAdReward = new("coins", 1);
+
     /// <summary>Path of the bundled tuning file on the loopback host.</summary>
     public const string TuningPath = "/duelfield/dataA5.json";
 
@@ -35,7 +49,7 @@ public static class GameApp
     /// Creates a host with every scene registered; shared by the program, the tests and the benchmarks. The store lives
     /// in <see cref="GameOptions.DataDir"/>, or in memory when that is null. Shut the host down to stop its loopback host.
     /// </summary>
-    public static GameHost CreateHost(GameOptions options)
+    public static GameHost CreateHost(GameOptions options, Action<GameHost>? addScenes = null)
     {
         var host = new GameHost(options.Seed);
         host.Log.MinimumLevel = ParseLogLevel(options.LogLevel) ?? LogLevel.Info;
@@ -49,10 +63,11 @@ public static class GameApp
         host.Services.Register(StartEndpoints(host, options));
         host.Services.Register<IUrlOpener>(new DesktopUrlOpener(host.Log));
         SceneCatalog.RegisterAll(host);
-        DesktopAdStandIns.Install(host, options.Ads, options.Seed);
+        addScenes?.Invoke(host);
+        DesktopAdStandIns.Install(host, options.Ads, options.Seed, RewardedAdReward);
         host.Services.Register<IAnalyticsService>(new FileAnalyticsService(log: host.Log));
         RegisterControllerServices(host, options);
-        Launch.LaunchSetup.Register(host, new Launch.LaunchSettings { TrackingHost = options.TrackingHost, ConsentRegion = options.ConsentRegion }, options.Url, options.StartScene);
+        Launch.LaunchSetup.Register(host, new Launch.LaunchSettings { TrackingHost = options.TrackingHost, ConsentRegion = options.ConsentRegion }, options.Url);
         return host;
     }
 
@@ -121,6 +136,15 @@ public static class GameApp
         return copy.ToArray();
     }
 
+    /// <summary>The least important lines the terminal shows: warnings and errors, unless the log level asks for
+    /// debug (everything) or for fewer.</summary>
+    public static LogLevel TerminalLevel(LogLevel logLevel) => logLevel switch
+    {
+        LogLevel.Debug => LogLevel.Debug,
+        > LogLevel.Warning => logLevel,
+        _ => LogLevel.Warning,
+    };
+
     public static LogLevel? ParseLogLevel(string text) => text.ToLowerInvariant() switch
     {
         "debug" => LogLevel.Debug,
@@ -131,7 +155,7 @@ public static class GameApp
     };
 
     /// <summary>Runs the game as the program does; returns the exit code (0 done, 1 failed, 2 unusable input).</summary>
-    public static int Run(GameOptions options, TextWriter? stdout = null, TextWriter? stderr = null)
+    public static int Run(GameOptions options, TextWriter? stdout = null, TextWriter? stderr = null, Action<GameHost>? addScenes = null)
     {
         stdout ??= Console.Out;
         stderr ??= Console.Error;
@@ -152,12 +176,16 @@ public static class GameApp
                 stderr.WriteLine($"duelfield: --replay {options.ReplayPath}: {ex.Message}");
                 return 2;
             }
+            if (!options.SeedGiven)
+            {
+                options = options with { Seed = replay.Seed };
+            }
         }
 
         UserFolders folders;
         try
         {
-            folders = options.DataDir != null ? UserFolders.FromDataDir(options.DataDir) : UserFolders.ForCurrentUser();
+            folders = options.DataDir != null ? UserFolders.FromDataDir(options.DataDir) : UserFolders.ForCurrentUser(FolderNames);
             Directory.CreateDirectory(folders.DataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -166,16 +194,18 @@ public static class GameApp
             return 2;
         }
 
-        var host = CreateHost(options with { DataDir = folders.DataDir });
+        var host = CreateHost(options with { DataDir = folders.DataDir }, addScenes);
         if (!host.Scenes.IsRegistered(options.StartScene))
         {
             stderr.WriteLine($"duelfield: --scene: unknown scene '{options.StartScene}'. Scenes: {string.Join(", ", host.Scenes.RegisteredNames.Order(StringComparer.Ordinal))}.");
             host.Shutdown();
             return 2;
         }
-        StandardOutputSink.Attach(host.Log, stdout);
-        var logFile = LogFileSink.Attach(host.Log, folders.LogDir);
+        // The terminal keeps to what a player must see; the log file has the diagnostics too.
+        StandardOutputSink.Attach(host.Log, stdout, TerminalLevel(host.Log.MinimumLevel));
+        var logFile = LogFileSink.Attach(host.Log, folders.LogDir, LogFileName);
         OpenAnalytics(host, folders.LogDir);
+        stdout.WriteLine($"DuelField \u2014 saves in {folders.DataDir}, log in {logFile?.FilePath ?? "(no log file)"}");
         host.Services.Get<EarlyLog>().Replay(host.Log);
         host.Log.Info($"duelfield: seed {options.Seed}, saves in '{folders.DataDir}', log in '{logFile?.FilePath ?? "(none)"}'");
         host.Log.Info($"tuning file: {host.Services.Get<GameOptions>().TuningUrl}");
@@ -288,11 +318,18 @@ public static class GameApp
         {
             maxFrames = maxFrames > 0 ? Math.Min(maxFrames, replay.Frames.Count) : replay.Frames.Count;
         }
+        var dataDir = host.Services.Get<GameOptions>().DataDir;
         var window = new WindowOptions(options.WindowWidth, options.WindowHeight)
         {
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfterFrames = options.ScreenshotPath != null ? (maxFrames > 0 ? maxFrames : 60) : 0,
             MaxFrames = options.ScreenshotPath == null ? maxFrames : 0,
+            // Next to the saves, not in the preferences store: the window is this machine's, the progress the player's.
+            // A screenshot run shows exactly the size it was given and leaves the player's window alone.
+            SettingsPath = dataDir != null && options.ScreenshotPath == null ? Path.Combine(dataDir, WindowSettings.FileName) : null,
+            SizeGiven = options.WindowSizeGiven || options.ScreenshotPath != null,
+            Icon = WindowIcon.Paint,
+            FollowFocus = options.ScreenshotPath == null && options.Autoplay == null,
         };
         var driver = new RaylibWindowDriver(host, window);
         var source = host.TouchSource ?? driver.MouseSource;
@@ -310,6 +347,6 @@ public static class GameApp
         }
         // Touches reach the advertisements first; the overlay is drawn over the scene.
         host.TouchSource = host.Services.Get<AdOverlay>().Gate(source);
-        driver.Run(() => new AdOverlayRenderer { Fonts = window.Fonts });
+        driver.Run(() => new RaylibRenderer { Fonts = window.Fonts, Passes = { new ScreenOverlayPass() } });
     }
 }

@@ -1,4 +1,5 @@
 using DuelField.Engine.Services.Ads;
+using DuelField.Services.StandIns.Ads;
 
 namespace DuelField;
 
@@ -11,9 +12,15 @@ public sealed record GameOptions
 {
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
+
+    /// <summary>Whether <c>--window</c> set the size; if not, a windowed run opens at the size remembered from the last one.</summary>
+    public bool WindowSizeGiven { get; init; }
     public bool Headless { get; init; }
     public long Frames { get; init; }
     public ulong Seed { get; init; } = 1;
+
+    /// <summary>Whether <c>--seed</c> was on the command line; if not, a replay runs with the seed of its recording.</summary>
+    public bool SeedGiven { get; init; }
 
     /// <summary>
     /// Folder of the preferences store. <see cref="GameApp.Run"/>: null = the per-user data folder, and logs go to the

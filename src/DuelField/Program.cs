@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using DuelField.Engine.Hosting;
 using DuelField.Engine.Storage;
 
 namespace DuelField;
@@ -13,12 +14,11 @@ public static class Program
 {
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
+
+    /// <summary>Runs the game's command line; <paramref name="addScenes"/> registers scenes beyond the game's own (the tools' demo scenes).</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<GameHost>? addScenes)
     {
-        if (Operator.OperatorCommands.Handles(args))
-        {
-            return Operator.OperatorCommands.Run(args, stdout, stderr);
-        }
         var cli = new GameCommandLine();
         var parse = cli.Root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -55,7 +55,7 @@ public static class Program
             stderr.WriteLine("Try 'duelfield --help'.");
             return 2;
         }
-        return GameApp.Run(options, stdout, stderr);
+        return GameApp.Run(options, stdout, stderr, addScenes);
     }
 
     public static bool TryParseSize(string text, out int width, out int height)
@@ -97,8 +97,14 @@ internal sealed class GameCommandLine
 {
     public readonly Option<string> Window = new("--window") { Description = "Window size WxH in pixels (default 540x960).", HelpName = "WxH" };
     public readonly Option<bool> Headless = new("--headless") { Description = "Run without a display at a fixed 1/60 s step (needs --frames or --replay)." };
-    public readonly Option<long> Frames = new("--frames") { Description = "Stop after N frames (windowed: 0 = until the window is closed).", HelpName = "N" };
-    public readonly Option<ulong> Seed = new("--seed") { Description = "Seed of the game's random source.", HelpName = "N", DefaultValueFactory = _ => 1UL };
+    public readonly Option<long> Frames = new("--frames") { Description = "Stop after N frames (windowed: 0 = until the window is closed).", HelpName = "N", CustomParser = result => (long)WholeNumber("--frames", long.MinValue, long.MaxValue, "a whole number")(result) };
+    public readonly Option<ulong> Seed = new("--seed")
+    {
+        Description = "Seed of the game's random source (default 1; a replay: the recorded seed).",
+        HelpName = "N",
+        DefaultValueFactory = _ => 1UL,
+        CustomParser = result => (ulong)WholeNumber("--seed", 0, ulong.MaxValue, "a whole number from 0 to 2^64\u22121")(result),
+    };
     public readonly Option<string> DataDir = new("--data-dir") { Description = "Keep saves in DIR and logs in DIR/logs instead of the per-user folders.", HelpName = "DIR" };
     public readonly Option<string> TuningUrl = new("--tuning-url") { Description = "Address (http or https) of the tuning file; default: the embedded loopback host.", HelpName = "URL" };
     public readonly Option<string> Scene = new("--scene") { Description = "Start at a named scene instead of \"launcher\".", HelpName = "NAME", DefaultValueFactory = _ => "launcher" };
@@ -119,7 +125,19 @@ internal sealed class GameCommandLine
         Arity = ArgumentArity.ZeroOrOne,
     };
     public readonly Option<string> Trace = new("--trace") { Description = "Write the match flow's moments (bouts, coins, stages) to FILE as JSON lines.", HelpName = "FILE" };
-    public readonly Option<string> Ads = new("--ads") { Description = "Behaviour of the advertising stand-ins as key=value pairs (" + Engine.Services.Ads.AdStandInSettings.Keys + "), e.g. fill=1,latency=0.5,offline=0,displayfail=0.", HelpName = "SETTINGS" };
+    public readonly Option<string> Ads = new("--ads") { Description = "Behaviour of the advertising stand-ins as key=value pairs (" + Services.StandIns.Ads.AdStandInSettings.Keys + "), e.g. fill=1,latency=0.5,offline=0,displayfail=0.", HelpName = "SETTINGS" };
+
+    /// <summary>A parser for a whole-number option whose error names the option and the range in words, never a .NET type.</summary>
+    private static Func<System.CommandLine.Parsing.ArgumentResult, Int128> WholeNumber(string option, Int128 min, Int128 max, string what) => result =>
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : "";
+        if (Int128.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+        {
+            return value;
+        }
+        result.AddError($"{option}: '{text}' is not {what}.");
+        return 0;
+    };
 
     public readonly Argument<string> PrefsStressDir = new("dir");
     public readonly Command PrefsStress;
@@ -137,13 +155,6 @@ internal sealed class GameCommandLine
         Root.Options.Add(Lang);
         Root.Options.Add(Autoplay);
         Root.Options.Add(Trace);
-        // The operator's subcommands run from Program.Run before this parser; listed here for --help.
-        foreach (var (verb, what) in Operator.OperatorCommands.Descriptions)
-        {
-            var command = new Command(verb, what);
-            command.SetAction(_ => 0);
-            Root.Subcommands.Add(command);
-        }
         PrefsStress = new Command("prefs-stress", "Test aid: save the store in DIR in a loop until killed.") { Hidden = true };
         PrefsStress.Arguments.Add(PrefsStressDir);
         // Both run from Program.Run after their own checks; the actions only mark them as runnable.
@@ -162,6 +173,7 @@ internal sealed class GameCommandLine
             Headless = parse.GetValue(Headless),
             Frames = parse.GetValue(Frames),
             Seed = parse.GetValue(Seed),
+            SeedGiven = parse.GetResult(Seed) is { Implicit: false },
             DataDir = parse.GetValue(DataDir),
             TuningUrl = parse.GetValue(TuningUrl),
             StartScene = parse.GetValue(Scene) ?? "launcher",
@@ -181,14 +193,14 @@ internal sealed class GameCommandLine
         {
             if (Program.TryParseSize(size, out var w, out var h))
             {
-                options = options with { WindowWidth = w, WindowHeight = h };
+                options = options with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
             }
             else
             {
                 errors.Add($"--window expects WxH with 1 to 8192 pixels each (for example 540x960), got '{size}'.");
             }
         }
-        if (Engine.Services.Ads.AdStandInSettings.TryParse(parse.GetValue(Ads), out var ads, out var adsError))
+        if (Services.StandIns.Ads.AdStandInSettings.TryParse(parse.GetValue(Ads), out var ads, out var adsError))
         {
             options = options with { Ads = ads };
         }

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Jitter2.LinearMath;
 
 namespace DuelField.Engine.Raylib;
 
 /// <summary>
-/// The one place where engine types (System.Numerics, Jitter2, the engine's colours) meet Raylib's. The engine's
-/// world is left-handed (+z away from the camera); OpenGL's view space is right-handed, so the z mirror lives in the
+/// The one place where engine types (System.Numerics, the engine's colours) meet Raylib's; Jitter2's types meet
+/// System.Numerics inside the physics (JitterConversion). The engine's world is left-handed (+z away from the camera); OpenGL's view space is right-handed, so the z mirror lives in the
 /// view matrix (<see cref="ViewMatrix"/>) and everything else stays in engine coordinates.
 /// </summary>
 public static class Conversion
@@ -16,23 +15,10 @@ public static class Conversion
     public static Raylib_cs.Color ToRaylib(Rendering.Color c) =>
         new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
-    public static Rendering.Color FromRaylib(Raylib_cs.Color c) => Rendering.Color.FromBytes(c.R, c.G, c.B, c.A);
-
     public static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     /// <summary>A System.Numerics matrix (row vectors) as the raylib Matrix struct expects it (column vectors).</summary>
     public static Matrix4x4 ToRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
-
-    /// <summary>Engine world point to raylib's right-handed world (z mirrored), for raylib's own 3D helpers.</summary>
-    public static Vector3 ToRaylibPoint(Vector3 p) => new(p.X, p.Y, -p.Z);
-
-    public static Vector3 FromRaylibPoint(Vector3 p) => new(p.X, p.Y, -p.Z);
-
-    public static Vector3 ToRaylibPoint(JVector p) => new(p.X, p.Y, -p.Z);
-
-    public static JVector ToJitter(Vector3 p) => new(p.X, p.Y, p.Z);
-
-    public static Vector3 FromJitter(JVector p) => new(p.X, p.Y, p.Z);
 
     /// <summary>World-to-view for a camera pose: into the left-handed camera frame, then mirrored to GL's.</summary>
     public static Matrix4x4 ViewMatrix(Vector3 position, Quaternion rotation) =>

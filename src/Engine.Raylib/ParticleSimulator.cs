@@ -16,7 +16,7 @@ internal static class ParticleSimulator
     {
         ParticlePreset.Fire => 36,
         ParticlePreset.Explosion => 56,
-        ParticlePreset.CoinBurst => 20,
+        ParticlePreset.DiscBurst => 20,
         ParticlePreset.Confetti => 90,
         ParticlePreset.Splash => 36,
         _ => 16,
@@ -42,7 +42,7 @@ internal static class ParticleSimulator
         var duration = preset switch
         {
             ParticlePreset.Explosion => 1.2f,
-            ParticlePreset.CoinBurst => 1.0f,
+            ParticlePreset.DiscBurst => 1.0f,
             ParticlePreset.Confetti => 3.0f,
             ParticlePreset.Splash => 1.5f,
             _ => 1f,
@@ -56,7 +56,7 @@ internal static class ParticleSimulator
         return preset switch
         {
             ParticlePreset.Explosion => Explosion(age, i, seed + (uint)cycle * 7919u, tint, out p),
-            ParticlePreset.CoinBurst => Coins(age, i, seed + (uint)cycle * 7919u, tint, out p),
+            ParticlePreset.DiscBurst => Discs(age, i, seed + (uint)cycle * 7919u, tint, out p),
             ParticlePreset.Confetti => Confetti(age, i, seed + (uint)cycle * 7919u, tint, out p),
             ParticlePreset.Splash => Splash(age, i, seed + (uint)cycle * 7919u, tint, out p),
             _ => false,
@@ -125,7 +125,7 @@ internal static class ParticleSimulator
         return true;
     }
 
-    private static bool Coins(float t, int i, uint seed, Color tint, out ParticleState p)
+    private static bool Discs(float t, int i, uint seed, Color tint, out ParticleState p)
     {
         const float life = 1.0f;
         p = default;

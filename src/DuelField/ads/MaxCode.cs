@@ -198,26 +198,8 @@ public sealed class MaxCode : Component
 
     public bool checkInterstitial() => Sdk.IsInterstitialReady(interstitialAdUnitId);
 
-    public void showInterstitial()
-    {
-        Log("###:Max:showInterstitial");
-        if (!Sdk.IsInterstitialReady(interstitialAdUnitId))
-        {
-            return;
-        }
-        interstitial_dismissed = false;
-        interstitial_playing = true;
-        try
-        {
-            Sdk.ShowInterstitial(interstitialAdUnitId);
-        }
-        catch
-        {
-            // Nothing is on screen: a stuck playing flag would stop the game's tick for good.
-            interstitial_playing = false;
-            throw;
-        }
-    }
+    public void showInterstitial() =>
+        showFullScreen("###:Max:showInterstitial", interstitialAdUnitId, ref interstitial_dismissed, ref interstitial_playing, Sdk.IsInterstitialReady, Sdk.ShowInterstitial);
 
     public void LoadRewardedAd() => Sdk.LoadRewardedAd(rewardedAdUnitId);
 
@@ -227,22 +209,27 @@ public sealed class MaxCode : Component
         return Sdk.IsRewardedAdReady(rewardedAdUnitId);
     }
 
-    public void showRewarded()
+    public void showRewarded() =>
+        showFullScreen("###:Max:reward_show", rewardedAdUnitId, ref rewarded_dismissed, ref rewarded_playing, Sdk.IsRewardedAdReady, Sdk.ShowRewardedAd);
+
+    /// <summary>Shows a loaded full-screen ad with its flags raised; nothing happens when none is ready.</summary>
+    private void showFullScreen(string logLine, string adUnitId, ref bool dismissed, ref bool playing, Func<string, bool> isReady, Action<string> show)
     {
-        Log("###:Max:reward_show");
-        if (!Sdk.IsRewardedAdReady(rewardedAdUnitId))
+        Log(logLine);
+        if (!isReady(adUnitId))
         {
             return;
         }
-        rewarded_dismissed = false;
-        rewarded_playing = true;
+        dismissed = false;
+        playing = true;
         try
         {
-            Sdk.ShowRewardedAd(rewardedAdUnitId);
+            show(adUnitId);
         }
         catch
         {
-            rewarded_playing = false;
+            // Nothing is on screen: a stuck playing flag would stop the game's tick for good.
+            playing = false;
             throw;
         }
     }

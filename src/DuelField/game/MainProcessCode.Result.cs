@@ -131,16 +131,9 @@ public sealed partial class MainProcessCode
                 sub = 1;
                 break;
             case 1:
-                startJump();
-                break;
             case 2:
-                if (waitSubTimer())
-                {
-                    sub = 3;
-                }
-                break;
             case 3:
-                walkPlayer(f, Host.Clock.DeltaTime * 15f * dies);
+                jumpAndWalk(f, 15f, dies);
                 break;
             case 4:
                 reset(current_enemy, current_enemy_max, false, false);
@@ -178,6 +171,26 @@ public sealed partial class MainProcessCode
         }
     }
 
+    /// <summary>Steps 1 to 3 of a walk to the next stand: the jump, the wait after it, then the walk to <paramref name="x"/> at <paramref name="speed"/> × <paramref name="times"/> units per scaled second.</summary>
+    private void jumpAndWalk(float x, float speed, float times = 1f)
+    {
+        switch (sub)
+        {
+            case 1:
+                startJump();
+                break;
+            case 2:
+                if (waitSubTimer())
+                {
+                    sub = 3;
+                }
+                break;
+            default:
+                walkPlayer(x, Host.Clock.DeltaTime * speed * times);
+                break;
+        }
+    }
+
     private void runFinishMove()
     {
         var f = current_enemy_max * 7f + 21f;
@@ -189,16 +202,9 @@ public sealed partial class MainProcessCode
                 sub = 1;
                 break;
             case 1:
-                startJump();
-                break;
             case 2:
-                if (waitSubTimer())
-                {
-                    sub = 3;
-                }
-                break;
             case 3:
-                walkPlayer(f, Host.Clock.DeltaTime * 45f);
+                jumpAndWalk(f, 45f);
                 break;
             case 4:
                 Invoke("invoke_chest_open", 1);

@@ -47,11 +47,7 @@ public sealed partial class MainProcessCode
         var W = FixAspectFor2DCamera.camera_orthographic_size_width;
         var ui = Host.Scenes;
 
-        setWorldY(ui.FindRequired("UI/Gauge"), S / 100f * 80f);
-        setWorldY(ui.FindRequired("UI/Counter"), S / 100f * 50f);
-        setWorldY(ui.FindRequired("UI/Round"), S / 100f * 60f);
-        setWorldY(ui.FindRequired("UI/Lose"), S / 100f * 60f);
-        setWorldY(ui.FindRequired("UI/Win"), S / 100f * 50f);
+        layOutForScreen(S);
 
         var tutorial = ui.FindRequired("UI/tutorial_attack");
         if (stage_num != 0 || current_enemy != 0)
@@ -124,6 +120,45 @@ public sealed partial class MainProcessCode
         setText(ui.FindRequired("UI/Gauge/base/text_coin"), data_coin.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The heights that follow the UI camera's fitted size (setStatus and every re-fit).</summary>
+    private void layOutForScreen(float S)
+    {
+        var ui = Host.Scenes;
+        setWorldY(ui.FindRequired("UI/Gauge"), S / 100f * 80f);
+        setWorldY(ui.FindRequired("UI/Counter"), S / 100f * 50f);
+        setWorldY(ui.FindRequired("UI/Round"), S / 100f * 60f);
+        setWorldY(ui.FindRequired("UI/Lose"), S / 100f * 60f);
+        setWorldY(ui.FindRequired("UI/Win"), S / 100f * 50f);
+    }
+
+    /// <summary>
+    /// The window's size changed: everything placed from the fitted size moves with it, in whatever state the match
+    /// is — panels, pop-ups and what they show stay as they are.
+    /// </summary>
+    public void refitLayout()
+    {
+        if (objectUIIntro == null)
+        {
+            return;
+        }
+        var S = FixAspectFor2DCamera.camera_orthographic_size;
+        var W = FixAspectFor2DCamera.camera_orthographic_size_width;
+        layOutForScreen(S);
+        placeSettingButton(S, W);
+        var tutorial = Host.Scenes.FindRequired("UI/tutorial_attack");
+        if (tutorial.Transform.Position.X != 1000)
+        {
+            placeTutorial(tutorial, S);
+        }
+    }
+
+    private void placeSettingButton(float S, float W)
+    {
+        var setting = objectUIIntro!.FindRequired("base/INPUT_BUTTON_SETTING");
+        setWorldX(setting, W / 100f * -85f);
+        setWorldY(setting, S / 100f * 90f);
+    }
+
     /// <summary>The panel table: exactly one of the five main panels on, the pop-ups off unless listed.</summary>
     private void showPanels(SceneObject? shown)
     {
@@ -148,9 +183,7 @@ public sealed partial class MainProcessCode
         intro.FindRequired("setting").SetActive(false);
         objectCanvas!.SetActive(false);
         intro.FindRequired("base/INPUT_BUTTON_START").SetActive(true);
-        var setting = intro.FindRequired("base/INPUT_BUTTON_SETTING");
-        setWorldX(setting, W / 100f * -85f);
-        setWorldY(setting, S / 100f * 90f);
+        placeSettingButton(S, W);
         chooseTutorialGauge(tutorial, getStageType(stage_num));
         placeTutorial(tutorial, S);
 

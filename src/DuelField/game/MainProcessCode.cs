@@ -125,6 +125,7 @@ public sealed partial class MainProcessCode : Component
     {
         var scenes = Host.Scenes;
         fixAspectFor2DCamera = componentAt<FixAspectFor2DCamera>("System/UI Camera");
+        fixAspectFor2DCamera.Refitted += refitLayout;
         connectionCode = componentAt<ConnectionCode>("System/ConnectionCode");
         videoCode = componentAt<VideoCode>("video_base/VideoCode");
         dataCode = componentAt<DataCode>("System/DataCode");

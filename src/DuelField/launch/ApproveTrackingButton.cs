@@ -8,7 +8,7 @@ namespace DuelField.Launch;
 /// <summary>
 /// The settings panel's tracking switch. Shown only to players whose choice was settled for a consent region;
 /// a tap flips the stored choice and passes it to every service through <see cref="PrivacyTrackingConsent.Controller"/>.
-/// Build it with <see cref="Build"/>; the component sits on a holder that stays active so it sees pause and resume.
+/// Build it with <see cref="Build"/>; it hears pause and resume even while its panel is closed.
 /// </summary>
 public sealed class ApproveTrackingButton : Component
 {
@@ -32,6 +32,10 @@ public sealed class ApproveTrackingButton : Component
     protected override void Start() => OnCheckDisplay();
 
     protected override void OnApplicationPause(bool paused) => OnCheckDisplay();
+
+    // The holder sits inside the settings panel, which is closed most of the time; a choice changed while it was
+    // closed (a launch URL read on resume) must show when it opens.
+    protected override bool HearsPauseWhileInactive => true;
 
     public void OnCheckDisplay()
     {

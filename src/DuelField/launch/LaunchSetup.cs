@@ -1,9 +1,12 @@
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Net;
-using DuelField.Engine.Services;
 using DuelField.Engine.Services.Attribution;
 using DuelField.Engine.Services.GameAnalytics;
 using DuelField.Engine.Services.Social;
+using DuelField.Engine.Services;
+using DuelField.Services.StandIns.Attribution;
+using DuelField.Services.StandIns.GameAnalytics;
+using DuelField.Services.StandIns.Social;
 
 namespace DuelField.Launch;
 
@@ -11,16 +14,11 @@ namespace DuelField.Launch;
 public static class LaunchSetup
 {
     /// <summary>
-    /// Registers the launch's pieces: settings, the launch URL, the stand-ins this subsystem owns. The settings switch's
-    /// demo scene is registered only when it is the start scene, so the game's own scene list stays as it is.
+    /// Registers the launch's pieces: settings, the launch URL, the stand-ins this subsystem owns.
     /// </summary>
-    public static void Register(GameHost host, LaunchSettings settings, string? launchUrl, string? startScene = null)
+    public static void Register(GameHost host, LaunchSettings settings, string? launchUrl)
     {
         host.Services.Register(settings);
-        if (startScene == ConsentSettingsDemoScene.Name)
-        {
-            host.Scenes.Register(ConsentSettingsDemoScene.Name, ConsentSettingsDemoScene.Build);
-        }
         var url = new LaunchUrl();
         if (!url.Open(launchUrl, out var error))
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Services.Ads;
+using DuelField.Services.StandIns.Ads;
 
 namespace DuelField.Operator;
 

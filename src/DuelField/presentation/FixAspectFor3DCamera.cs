@@ -5,23 +5,36 @@ namespace DuelField.Presentation;
 
 /// <summary>
 /// On a 3D camera: restricts its viewport to the largest centred rectangle of aspect <see cref="x_aspect"/> :
-/// <see cref="y_aspect"/>, leaving bars at the top and bottom or at the sides. Acts once, when it is created
-/// (set the aspect in the object initialiser when adding it).
+/// <see cref="y_aspect"/>, leaving bars at the top and bottom or at the sides. Fits when it is created (set the
+/// aspect in the object initialiser when adding it) and again whenever the window's size changes.
 /// </summary>
 public sealed class FixAspectFor3DCamera : Component
 {
     public float x_aspect = 9f;
     public float y_aspect = 16f;
 
+    private Camera? _camera;
+    private Action<int, int>? _onResized;
+
     protected override void Awake()
     {
-        var camera = SceneObject.GetComponent<Camera>();
-        if (camera == null)
+        _camera = SceneObject.GetComponent<Camera>();
+        if (_camera == null)
         {
             LogError($"FixAspectFor3DCamera: '{SceneObject.Name}' has no camera");
             return;
         }
-        camera.Rect = calcAspect(x_aspect, y_aspect);
+        _camera.Rect = calcAspect(x_aspect, y_aspect);
+        _onResized = (_, _) => _camera.Rect = calcAspect(x_aspect, y_aspect);
+        Host.Screen.Resized += _onResized;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onResized != null)
+        {
+            Host.Screen.Resized -= _onResized;
+        }
     }
 
     /// <summary>The centred viewport of aspect <paramref name="width"/> : <paramref name="height"/> on the current screen

@@ -15,8 +15,6 @@ public static class SceneCatalog
         host.Scenes.Register(Launcher, LauncherScene.Build);
         host.Scenes.Register(Main, MainScene.Build);
         host.Scenes.Register(Game, GameScene.Build);
-        host.Scenes.Register(RenderDemoScene.Name, RenderDemoScene.Build);
-        host.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
     }
 }
 

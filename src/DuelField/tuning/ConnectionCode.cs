@@ -22,7 +22,7 @@ public sealed class ConnectionCode : Component
     private static readonly TimeSpan HeadlessFrameWait = TimeSpan.FromMilliseconds(2);
 
     /// <summary>The scaled time-out below decides; the transfer's own real-time limit only backs it up. Bodies over 1 MiB fail.</summary>
-    private static readonly WebRequestOptions RequestOptions = new() { Timeout = TimeSpan.FromSeconds(60), MaxBodyBytes = 1024 * 1024 };
+    private static readonly WebRequestOptions RequestOptions = new() { Timeout = TimeSpan.FromSeconds(60), MaxBodyBytes = 1024 * 1024, UserAgent = GameApp.UserAgent };
 
     public MainProcessCode? mainProcessCode;
     public DataCode? dataCode;

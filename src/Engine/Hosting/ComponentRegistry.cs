@@ -113,7 +113,7 @@ public sealed class ComponentRegistry
         for (var i = 0; i < n; i++)
         {
             var c = _items[i];
-            if (c != null && c.IsActiveAndEnabled)
+            if (c != null && (c.IsActiveAndEnabled || (c.HearsPauseWhileInactive && c.Enabled && !c.Destroyed && c.IsAttached)))
             {
                 try
                 {

@@ -17,6 +17,9 @@ namespace DuelField.Engine.Hosting;
 /// <item>late frame ticks (<c>LateUpdate</c>);</item>
 /// <item>rendering (nothing headless); end-of-frame hooks (the preferences store persists a pending change).</item>
 /// </list>
+/// While play is paused (<see cref="PlayPaused"/>) a frame fills the touches (a recording still sees them), looks
+/// for the click that continues, and skips steps 2 to 5.
+/// 
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -96,7 +99,15 @@ public sealed class GameHost : IDisposable
         var previousGate = CompletionGate.Install(Completions);
         try
         {
-            Clock.BeginFrame(realDeltaSeconds);
+            var frozen = PlayPaused;
+            if (frozen)
+            {
+                Clock.BeginFrozenFrame(realDeltaSeconds);
+            }
+            else
+            {
+                Clock.BeginFrame(realDeltaSeconds);
+            }
             try
             {
                 Completions.Advance(Clock.FrameCount);
@@ -105,7 +116,7 @@ public sealed class GameHost : IDisposable
             {
                 Log.Error($"revealing finished outside work failed: {ex}");
             }
-            if (Scenes.PendingLoad != null)
+            if (!frozen && Scenes.PendingLoad != null)
             {
                 Guard(_applyPendingScene, "scene load");
             }
@@ -113,20 +124,16 @@ public sealed class GameHost : IDisposable
             Touch.Clear();
             TouchSource?.Fill(Touch, Clock.FrameCount, Screen.Width, Screen.Height);
 
-            var systems = Scenes.Current.FixedStepSystems;
-            for (var i = 0; i < systems.Count; i++)
+            if (frozen)
             {
-                systems[i].Advance(Clock.DeltaTime);
+                // The click that continues is the pause's own: the game never sees it.
+                WatchForContinueClick();
+                Touch.Clear();
             }
-
-            Components.RunStarts();
-            Components.RunUpdates();
-
-            Routines.Tick();
-            DelayedCalls.RunDue();
-            MainThread.Pump();
-
-            Components.RunLateUpdates();
+            else
+            {
+                RunGameCode();
+            }
 
             Renderer.Render(this);
             for (var i = 0; i < _endOfFrame.Count; i++)
@@ -150,14 +157,82 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    private void RunGameCode()
+    {
+        var systems = Scenes.Current.FixedStepSystems;
+        for (var i = 0; i < systems.Count; i++)
+        {
+            systems[i].Advance(Clock.DeltaTime);
+        }
+
+        Components.RunStarts();
+        Components.RunUpdates();
+
+        Routines.Tick();
+        DelayedCalls.RunDue();
+        MainThread.Pump();
+
+        Components.RunLateUpdates();
+    }
+
     /// <summary>Whether the application is paused (the window lost focus); a recording keeps it for every frame.</summary>
     public bool IsPaused { get; private set; }
 
-    /// <summary>Delivers the application pause or resume notification to every active component.</summary>
+    /// <summary>
+    /// True from the moment the application is paused until the first click (press and release) after it has been
+    /// resumed, so a bout is not lost while the player was away. Meanwhile frames run no game code: no physics, no
+    /// ticks, routines, delayed calls or async continuations, and the clock stands still (see
+    /// <see cref="Clock.BeginFrozenFrame"/>); the frame is still drawn, and the window shows its pause overlay.
+    /// Music reads this to duck.
+    /// </summary>
+    public bool PlayPaused { get; private set; }
+
+    private bool _continuePressed;
+
+    /// <summary>
+    /// Delivers the application pause or resume notification to every active component (and to those that ask for
+    /// it while inactive). Pausing also stops play until a click (<see cref="PlayPaused"/>).
+    /// </summary>
     public void SetPaused(bool paused)
     {
         IsPaused = paused;
+        if (paused)
+        {
+            if (!PlayPaused)
+            {
+                Log.Info("play paused: the window lost focus");
+            }
+            PlayPaused = true;
+            _continuePressed = false;
+        }
         Components.RunPause(paused);
+    }
+
+    private void WatchForContinueClick()
+    {
+        if (IsPaused)
+        {
+            _continuePressed = false;
+            return;
+        }
+        for (var i = 0; i < Touch.TouchCount; i++)
+        {
+            var phase = Touch.GetTouch(i).Phase;
+            if (phase == TouchPhase.Began)
+            {
+                _continuePressed = true;
+            }
+            else if (phase == TouchPhase.Ended && _continuePressed)
+            {
+                _continuePressed = false;
+                PlayPaused = false;
+                Log.Info("play continues after the pause");
+            }
+            else if (phase == TouchPhase.Canceled)
+            {
+                _continuePressed = false;
+            }
+        }
     }
 
     private void Guard(Action action, string what)

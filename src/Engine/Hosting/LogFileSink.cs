@@ -4,14 +4,13 @@ using Serilog.Events;
 namespace DuelField.Engine.Hosting;
 
 /// <summary>
-/// The rolling engine log file (Serilog's file sink) in the log folder: "duelfield.log", rolled to
-/// "duelfield_001.log"… when it reaches <see cref="DefaultFileSizeLimitBytes"/>, at most
+/// The rolling engine log file (Serilog's file sink) in the log folder, named by the program ("app.log", rolled to
+/// "app_001.log"…) when it reaches <see cref="DefaultFileSizeLimitBytes"/>, at most
 /// <see cref="DefaultRetainedFileCount"/> files kept. Each line carries the wall-clock time stamp, the level and the
 /// engine's real time since start. Lines are redacted by <see cref="GameLog"/> before they get here.
 /// </summary>
 public sealed class LogFileSink : IDisposable
 {
-    public const string FileName = "duelfield.log";
     public const long DefaultFileSizeLimitBytes = 4 * 1024 * 1024;
     public const int DefaultRetainedFileCount = 5;
 
@@ -39,8 +38,8 @@ public sealed class LogFileSink : IDisposable
 
     public string FilePath { get; }
 
-    /// <summary>Starts writing <paramref name="log"/> to the file in <paramref name="folder"/>; null (with a warning) when the folder cannot be made.</summary>
-    public static LogFileSink? Attach(GameLog log, string folder, long fileSizeLimitBytes = DefaultFileSizeLimitBytes, int retainedFileCount = DefaultRetainedFileCount)
+    /// <summary>Starts writing <paramref name="log"/> to the file <paramref name="fileName"/> in <paramref name="folder"/>; null (with a warning) when the folder cannot be made.</summary>
+    public static LogFileSink? Attach(GameLog log, string folder, string fileName, long fileSizeLimitBytes = DefaultFileSizeLimitBytes, int retainedFileCount = DefaultRetainedFileCount)
     {
         try
         {
@@ -51,7 +50,7 @@ public sealed class LogFileSink : IDisposable
             log.Warning($"log: cannot create the log folder '{folder}' ({ex.Message}); logging to standard output only");
             return null;
         }
-        return new LogFileSink(log, Path.Combine(folder, FileName), fileSizeLimitBytes, retainedFileCount);
+        return new LogFileSink(log, Path.Combine(folder, fileName), fileSizeLimitBytes, retainedFileCount);
     }
 
     private void Write(LogLine line)

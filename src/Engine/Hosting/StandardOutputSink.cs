@@ -12,10 +12,17 @@ public static class StandardOutputSink
         _ => string.Create(CultureInfo.InvariantCulture, $"[{line.RealTime,9:F3}] {line.Text}"),
     };
 
-    public static Action<LogLine> Attach(GameLog log, TextWriter? writer = null)
+    /// <summary>Writes every line of <paramref name="minimum"/> or above to <paramref name="writer"/> (standard output by default).</summary>
+    public static Action<LogLine> Attach(GameLog log, TextWriter? writer = null, LogLevel minimum = LogLevel.Debug)
     {
         var w = writer ?? Console.Out;
-        void Sink(LogLine line) => w.WriteLine(Format(line));
+        void Sink(LogLine line)
+        {
+            if (line.Level >= minimum)
+            {
+                w.WriteLine(Format(line));
+            }
+        }
         log.AddSink(Sink);
         return Sink;
     }

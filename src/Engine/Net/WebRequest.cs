@@ -19,6 +19,9 @@ public sealed record WebRequestOptions
 
     /// <summary>Off: a redirect is reported as its own status, never followed silently (the addresses are pinned).</summary>
     public bool FollowRedirects { get; init; }
+
+    /// <summary>The User-Agent header ("Product/1.0"), given by the program; none is sent when null or malformed.</summary>
+    public string? UserAgent { get; init; }
 }
 
 /// <summary>
@@ -142,6 +145,10 @@ public sealed class WebRequest : IDisposable, IGatedCompletion
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            if (Options.UserAgent != null)
+            {
+                message.Headers.UserAgent.TryParseAdd(Options.UserAgent);
+            }
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             var max = Options.MaxBodyBytes;
@@ -318,7 +325,6 @@ public sealed class WebRequest : IDisposable, IGatedCompletion
             ConnectTimeout = TimeSpan.FromSeconds(15),
         };
         var client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("DuelField/1.0");
         return client;
     }
 }

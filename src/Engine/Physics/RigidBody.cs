@@ -227,33 +227,6 @@ public sealed class RigidBody : Component
         WakeUp();
     }
 
-    /// <summary>Applies a force at a world point (it also turns the body); modes as in <see cref="AddForce"/>.</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
-    {
-        var body = Built();
-        if (body.MotionType != MotionType.Dynamic)
-        {
-            return;
-        }
-        var at = position.ToJ();
-        switch (mode)
-        {
-            case ForceMode.Force:
-            case ForceMode.Acceleration:
-            {
-                var f = (mode == ForceMode.Acceleration ? force * _mass : force).ToJ();
-                body.AddForce(f, at);
-                break;
-            }
-            default:
-            {
-                var j = (mode == ForceMode.VelocityChange ? force * _mass : force).ToJ();
-                body.ApplyImpulse(j, at);
-                break;
-            }
-        }
-    }
-
     /// <summary>
     /// Applies a torque (world axes). <see cref="ForceMode.Force"/>: a torque acting over the next step (shows one step
     /// later); <see cref="ForceMode.Acceleration"/>: an angular acceleration; <see cref="ForceMode.Impulse"/>: an angular
@@ -296,17 +269,6 @@ public sealed class RigidBody : Component
         }
         var dt = World.FixedStep;
         body.Velocity = ((position - Transform.Position) / dt).ToJ();
-        _moveRequested = true;
-    }
-
-    /// <summary>Turns a kinematic body to <paramref name="rotation"/> over the next step by setting its angular velocity.</summary>
-    public void MoveRotation(Quaternion rotation)
-    {
-        if (Movable() is not { } body)
-        {
-            return;
-        }
-        body.AngularVelocity = AngularVelocityBetween(Transform.Rotation, rotation, World.FixedStep).ToJ();
         _moveRequested = true;
     }
 

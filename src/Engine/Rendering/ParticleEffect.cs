@@ -6,14 +6,14 @@ public enum ParticlePreset
 {
     Fire,
     Explosion,
-    CoinBurst,
+    DiscBurst,
     Confetti,
     Splash,
     Sparkle,
 }
 
 /// <summary>
-/// A particle effect: a looping emitter (hand fire) or a one-shot burst (explosion, coins, confetti, splash).
+/// A particle effect: a looping emitter (hand fire) or a one-shot burst (explosion, spinning discs, confetti, splash).
 /// Particles are visual only and never draw from the game's random source: the renderer places each particle from
 /// <see cref="Age"/> and a hash of its index, so the same age always looks the same.
 /// </summary>
@@ -35,7 +35,7 @@ public sealed class ParticleEffect : Component
     public float Duration => Preset switch
     {
         ParticlePreset.Explosion => 1.2f,
-        ParticlePreset.CoinBurst => 1.0f,
+        ParticlePreset.DiscBurst => 1.0f,
         ParticlePreset.Confetti => 3.0f,
         ParticlePreset.Splash => 1.5f,
         _ => 1.0f,

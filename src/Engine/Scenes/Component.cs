@@ -34,6 +34,10 @@ public abstract class Component
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>True for a component that must hear <see cref="OnApplicationPause"/> even while its object is inactive
+    /// (a control inside a closed panel that has to show the right state when the panel opens).</summary>
+    protected internal virtual bool HearsPauseWhileInactive => false;
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Runs this component's parameterless operation <paramref name="operation"/> after <paramref name="delaySeconds"/> scaled seconds.

@@ -61,8 +61,8 @@ public sealed class Clock : IClock
     /// <summary>Frames per second the windowed driver aims for; ≤ 0 means unlimited.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
-    /// <summary>0 = no vertical sync; 1 = wait for every blank.</summary>
-    public int VSyncCount { get; set; } = 1;
+    /// <summary>0 = no vertical sync (the default); 1 or more = the windowed driver waits for the display's blank.</summary>
+    public int VSyncCount { get; set; }
 
     /// <summary>Starts a frame that took <paramref name="realDeltaSeconds"/> real seconds.</summary>
     public void BeginFrame(double realDeltaSeconds)
@@ -76,6 +76,18 @@ public sealed class Clock : IClock
         UnscaledDeltaTime = (float)Math.Min(realDeltaSeconds, MaximumDeltaTime);
         DeltaTime = UnscaledDeltaTime * _timeScale;
         Time += DeltaTime;
+        FrameCount++;
+    }
+
+    /// <summary>
+    /// Starts a frame of a paused game: the frame is counted and its real seconds kept for a recording, but neither
+    /// real nor scaled time moves, so routines, delayed calls, timed waits and real-time timers all stand still.
+    /// </summary>
+    public void BeginFrozenFrame(double realDeltaSeconds)
+    {
+        RealDeltaSeconds = double.IsFinite(realDeltaSeconds) && realDeltaSeconds >= 0 ? realDeltaSeconds : 0;
+        UnscaledDeltaTime = 0;
+        DeltaTime = 0;
         FrameCount++;
     }
 }

@@ -66,7 +66,7 @@ public sealed class ClockTests
         Assert.Equal(0.02f, clock.FixedDeltaTime);
         Assert.Equal(1f, clock.TimeScale);
         Assert.Equal(-1, clock.TargetFrameRate);
-        Assert.Equal(1, clock.VSyncCount);
+        Assert.Equal(0, clock.VSyncCount);
     }
 
     [Fact]

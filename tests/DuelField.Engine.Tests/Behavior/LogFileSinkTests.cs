@@ -9,14 +9,14 @@ public sealed class LogFileSinkTests
     {
         using var dir = new TempFolder();
         var log = new GameLog(() => 1.5);
-        var sink = LogFileSink.Attach(log, Path.Combine(dir.Path, "logs"))!;
+        var sink = LogFileSink.Attach(log, Path.Combine(dir.Path, "logs"), "someapp.log")!;
         log.Info("scene loaded: launcher {not a template}");
         log.Warning("request with api_key=SECRET123 failed");
         sink.Dispose();
         log.Info("after dispose");
 
         var text = File.ReadAllText(sink.FilePath);
-        Assert.EndsWith(Path.Combine("logs", "duelfield.log"), sink.FilePath);
+        Assert.EndsWith(Path.Combine("logs", "someapp.log"), sink.FilePath);
         Assert.Matches(@"\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} [+-]\d\d:\d\d \[INF\] \[1\.500\] scene loaded: launcher \{not a template\}", text);
         Assert.Contains("[WRN]", text);
         Assert.DoesNotContain("SECRET123", text);
@@ -28,7 +28,7 @@ public sealed class LogFileSinkTests
     {
         using var dir = new TempFolder();
         var log = new GameLog(() => 0);
-        using (LogFileSink.Attach(log, dir.Path, fileSizeLimitBytes: 2_000, retainedFileCount: 3))
+        using (LogFileSink.Attach(log, dir.Path, "someapp.log", fileSizeLimitBytes: 2_000, retainedFileCount: 3))
         {
             for (var i = 0; i < 400; i++)
             {
@@ -36,7 +36,7 @@ public sealed class LogFileSinkTests
             }
         }
 
-        var files = Directory.GetFiles(dir.Path, "duelfield*.log");
+        var files = Directory.GetFiles(dir.Path, "someapp*.log");
         Assert.Equal(3, files.Length);
         Assert.All(files, f => Assert.True(new FileInfo(f).Length <= 2_000 + 200));
     }

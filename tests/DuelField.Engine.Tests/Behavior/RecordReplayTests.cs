@@ -272,7 +272,11 @@ public sealed class RecordReplayTests(LoopbackHostFixture fixture) : IClassFixtu
     {
         public readonly List<string> Calls = new();
 
+        public readonly List<long> Updated = new();
+
         protected internal override void OnApplicationPause(bool paused) => Calls.Add($"{(paused ? "pause" : "resume")} before {Host.Clock.FrameCount + 1}");
+
+        protected internal override void Update() => Updated.Add(Host.Clock.FrameCount);
     }
 
     [Fact]
@@ -289,7 +293,7 @@ public sealed class RecordReplayTests(LoopbackHostFixture fixture) : IClassFixtu
         var file = new MemoryStream();
         var recorder = new SessionRecorder(file, recorded, new ScriptedFinger(), "game");
         recorded.TouchSource = recorder;
-        HeadlessDriver.Run(recorded, 40, deltaForFrame: f =>
+        HeadlessDriver.Run(recorded, 80, deltaForFrame: f =>
         {
             if (f is 12 or 30)
             {
@@ -307,6 +311,10 @@ public sealed class RecordReplayTests(LoopbackHostFixture fixture) : IClassFixtu
         Assert.Equal(["pause before 12", "resume before 30"], recordedProbe.Calls);
         Assert.Equal(recordedProbe.Calls, replayedProbe.Calls);
         Assert.Equal(18, recording.Frames.Count(f => f.Paused));
+        // Play stays stopped after the resume until a whole click: the finger already down when focus went (released
+        // at 30) does not count, the next press (46) and release (70) does.
+        Assert.Equal([.. Enumerable.Range(1, 11).Select(f => (long)f), .. Enumerable.Range(71, 10).Select(f => (long)f)], recordedProbe.Updated);
+        Assert.Equal(recordedProbe.Updated, replayedProbe.Updated);
     }
 
     [Fact]

@@ -2,8 +2,9 @@ using DuelField.Engine.Raylib;
 using DuelField.Engine.Scenes;
 using DuelField.Engine.Services.Ads;
 using DuelField.Game;
-using DuelField.Tuning;
+using DuelField.Services.StandIns.Ads;
 using DuelField.Tests.Hosting;
+using DuelField.Tuning;
 using RL = Raylib_cs.Raylib;
 
 namespace DuelField.Tests.Ads;
@@ -43,12 +44,12 @@ public sealed class AdScreenshotTests
         var holder = w.Host.Scenes.Current.CreateObject("Scenario");
         w.Host.Scenes.MarkPersistent(holder);
         var scenario = holder.AddComponent<ScenarioCode>();
-        AdOverlayRenderer? renderer = null;
+        RaylibRenderer? renderer = null;
         scenario.Then(w.AtTitle, () => { });
         script(w, scenario, () => renderer!.ScreenshotFrame = w.Host.Clock.FrameCount + 1);
         var driver = new RaylibWindowDriver(w.Host, new WindowOptions(540, 960) { ScreenshotPath = path, MaxFrames = 60 * 20 });
         w.Host.TouchSource = w.Host.Services.Get<AdOverlay>().Gate(driver.MouseSource);
-        driver.Run(() => renderer = new AdOverlayRenderer());
+        driver.Run(() => renderer = new RaylibRenderer { Passes = { new ScreenOverlayPass() } });
         Assert.True(File.Exists(path), $"no screenshot {path}");
         return path;
     }

@@ -1,5 +1,8 @@
+using DuelField.Engine.Rendering;
 using DuelField.Engine.Services.Ads;
 using DuelField.Engine.Services.Analytics;
+using DuelField.Services.StandIns.Ads;
+using DuelField.Services.StandIns.Analytics;
 
 namespace DuelField.Tests.Ads;
 
@@ -50,12 +53,12 @@ public sealed class AdStandInTests
         Assert.Equal(1.5f, frame.Dp);
 
         var banner = frame.FindHotspot("mediation.banner")!.Box;
-        Assert.Equal(new AdRect(30, 960 - 75, 480, 75), banner);
+        Assert.Equal(new ScreenRect(30, 960 - 75, 480, 75), banner);
         var mrec = frame.FindHotspot("mediation.mrec")!.Box;
-        Assert.Equal(new AdRect(45, 960 - 375, 450, 375), mrec);
+        Assert.Equal(new ScreenRect(45, 960 - 375, 450, 375), mrec);
         Assert.Contains(frame.Texts, t => t.Contains("TEST ADVERTISEMENT", StringComparison.Ordinal));
         // The transparent background leaves the strip beside the banner to the game.
-        Assert.DoesNotContain(frame.Elements, e => e.Kind == AdOverlayKind.Fill && e.Box.Width == 540);
+        Assert.DoesNotContain(frame.Elements, e => e.Kind == OverlayShape.Fill && e.Box.Width == 540);
 
         w.Max.changeMrecCenter();
         Assert.Equal(480f, w.Overlay().FindHotspot("mediation.mrec")!.Box.CenterY);
@@ -122,7 +125,7 @@ public sealed class AdStandInTests
     public void Misusing_the_third_network_plugin_throws_like_the_platform()
     {
         using var host = new DuelField.Engine.Hosting.GameHost();
-        var plugin = DesktopAdStandIns.Install(host, AdsWorld.Instant, 1).ThirdNetwork;
+        var plugin = DesktopAdStandIns.Install(host, AdsWorld.Instant, 1, GameApp.RewardedAdReward).ThirdNetwork;
         Assert.Throws<InvalidOperationException>(() => plugin.Create(0));
         Assert.Throws<ArgumentOutOfRangeException>(() => plugin.Show(3));
         Assert.Throws<ArgumentException>(() => plugin.SetParameters(0, new RectangleAdParameters("12345a", "RECT", "CENTER", "BOTTOM")));

@@ -7,6 +7,8 @@ using DuelField.Engine.Services.Ads;
 using DuelField.Engine.Services.Analytics;
 using DuelField.Game;
 using DuelField.Input;
+using DuelField.Services.StandIns.Ads;
+using DuelField.Services.StandIns.Analytics;
 using DuelField.Tuning;
 
 namespace DuelField.Tests.Ads;

@@ -2,6 +2,7 @@ using System.Reflection;
 using DuelField.Ads;
 using DuelField.Engine.Services.Ads;
 using DuelField.Game;
+using DuelField.Services.StandIns.Ads;
 
 namespace DuelField.Tests.Ads;
 

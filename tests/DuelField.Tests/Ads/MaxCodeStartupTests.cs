@@ -1,6 +1,7 @@
 using DuelField.Ads;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Services.Ads;
+using DuelField.Services.StandIns.Ads;
 
 namespace DuelField.Tests.Ads;
 

@@ -1,3 +1,4 @@
+using DuelField.Engine.Rendering;
 using DuelField.Engine.Services.Ads;
 using DuelField.Game;
 
@@ -24,7 +25,7 @@ public sealed class RectanglePacingTests
 
     private static bool BannerShown(AdsWorld w) => w.Ads.Mediation.IsBannerVisible(w.Max.bannerAdUnitId);
 
-    private static IEnumerable<AdRect> Rectangles(AdsWorld w) =>
+    private static IEnumerable<ScreenRect> Rectangles(AdsWorld w) =>
         w.Overlay().Hotspots.Where(h => h.Name is "second.rect" or "mediation.mrec" or "third.rect").Select(h => h.Box);
 
     [Fact]

@@ -2,8 +2,9 @@ using System.Numerics;
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Rigs;
-using DuelField.Scenes;
 using DuelField.Scenes.Fighters;
+using DuelField.Scenes;
+using DuelField.Tools.Demos;
 
 namespace DuelField.Tests.Fighters;
 
@@ -12,7 +13,7 @@ public sealed class GalleryTests
     [Fact]
     public void The_gallery_stands_all_nineteen_fighters_with_their_names_before_a_camera()
     {
-        var host = GameApp.CreateHost(new GameOptions { Headless = true });
+        var host = GameApp.CreateHost(new GameOptions { Headless = true }, DemoScenes.Register);
         host.RethrowComponentExceptions = true;
         host.Scenes.LoadImmediately(GalleryScene.Name);
         for (var i = 0; i < 120; i++)

@@ -55,10 +55,29 @@ public sealed class SetStatusTests
         Assert.Equal("4321", Text(game, "UI/Gauge/base/text_coin"));
     }
 
-    [Fact]
-    public void The_layout_follows_the_published_camera_size()
+    /// <summary>At the start size, and after the window was resized live (on the title screen, or in a bout, where
+    /// the panels shown must stay as they are).</summary>
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(400, 1000, false)]
+    [InlineData(960, 540, false)]
+    [InlineData(1600, 900, true)]
+    [InlineData(400, 1000, true)]
+    public void The_layout_follows_the_published_camera_size(int width, int height, bool inBout)
     {
         using var game = Title();
+        if (inBout)
+        {
+            game.Controller.initPlay();
+            game.Controller.setStatus();
+        }
+        var shown = Shown(game);
+        if (width > 0)
+        {
+            game.Host.Screen.Set(width, height);
+            Assert.Equal(width / (float)height, FixAspectFor2DCamera.camera_orthographic_size_width / FixAspectFor2DCamera.camera_orthographic_size, 4);
+        }
+        Assert.Equal(shown, Shown(game));
         var S = FixAspectFor2DCamera.camera_orthographic_size;
         var W = FixAspectFor2DCamera.camera_orthographic_size_width;
         Assert.Equal(S * 0.8f, game.Find("UI/Gauge").Transform.Position.Y, 4);

@@ -25,9 +25,12 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData("Unrecognized command or argument '--bogus'", "--bogus")]
-    [InlineData("Cannot parse argument 'abc' for option '--frames'", "--headless", "--frames", "abc")]
+    [InlineData("--frames: 'abc' is not a whole number.", "--headless", "--frames", "abc")]
     [InlineData("--frames must be 0 or more", "--headless", "--frames", "-3")]
-    [InlineData("Cannot parse argument '-1' for option '--seed'", "--headless", "--frames", "1", "--seed", "-1")]
+    [InlineData("--seed: '-1' is not a whole number from 0 to 2^64\u22121.", "--headless", "--frames", "1", "--seed", "-1")]
+    [InlineData("--seed: 'abc' is not a whole number from 0 to 2^64\u22121.", "--headless", "--frames", "1", "--seed", "abc")]
+    [InlineData("--seed: '18446744073709551616' is not a whole number from 0 to 2^64\u22121.", "--headless", "--frames", "1", "--seed", "18446744073709551616")]
+    [InlineData("--seed: '1.5' is not a whole number", "--headless", "--frames", "1", "--seed", "1.5")]
     [InlineData("--window expects WxH", "--window", "540by960", "--headless", "--frames", "1")]
     [InlineData("--window expects WxH", "--window", "0x960", "--headless", "--frames", "1")]
     [InlineData("--window expects WxH", "--window", "99999x2", "--headless", "--frames", "1")]
@@ -44,6 +47,7 @@ public sealed class CommandLineTests
 
         Assert.Equal(2, code);
         Assert.Contains(message, error);
+        Assert.DoesNotContain("System.", error);
         Assert.Equal("", output);
     }
 
@@ -54,7 +58,7 @@ public sealed class CommandLineTests
         var (code, _, error) = Run("--headless", "--frames", "1", "--data-dir", dir.Path, "--scene", "arena");
 
         Assert.Equal(2, code);
-        Assert.Contains("unknown scene 'arena'. Scenes: gallery, game, launcher, main", error);
+        Assert.Contains("unknown scene 'arena'. Scenes: game, launcher, main.", error);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using DuelField.Engine.Raylib;
 using DuelField.Engine.Services.Ads;
+using DuelField.Services.StandIns.Ads;
 using DuelField.Game;
 using DuelField.Tests.Support;
 using static DuelField.Game.MainProcessCode;
@@ -93,7 +94,7 @@ public sealed class FrameAllocationTests
             foreach (var state in StateNames)
             {
                 // The game's own renderer: the scene and, over it, the advertisements' overlay.
-                using var renderer = new AdOverlayRenderer();
+                using var renderer = new RaylibRenderer { Passes = { new ScreenOverlayPass() } };
                 using var game = NewGame(host =>
                 {
                     host.Renderer = renderer;

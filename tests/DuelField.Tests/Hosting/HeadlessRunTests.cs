@@ -15,11 +15,10 @@ public sealed class HeadlessRunTests
 
         Assert.Equal(0, code);
         Assert.Equal("", stderr.ToString());
-        var lines = stdout.ToString().Split('\n');
-        var loads = lines.Where(l => l.Contains("scene loaded: ")).Select(l => l[(l.IndexOf("scene loaded: ", StringComparison.Ordinal) + 14)..].Trim()).ToArray();
-        Assert.Equal(new[] { "launcher", "main", "game" }, loads);
         Assert.True(File.Exists(dir.File("prefs.json")));
         var log = File.ReadAllText(Path.Combine(dir.Path, "logs", "duelfield.log"));
+        var loads = log.Split('\n').Where(l => l.Contains("scene loaded: ")).Select(l => l[(l.IndexOf("scene loaded: ", StringComparison.Ordinal) + 14)..].Trim()).ToArray();
+        Assert.Equal(new[] { "launcher", "main", "game" }, loads);
         Assert.True(log.IndexOf("scene loaded: launcher", StringComparison.Ordinal) < log.IndexOf("scene loaded: game", StringComparison.Ordinal));
         Assert.Contains("shutting down after 120 frames", log);
 
@@ -29,16 +28,36 @@ public sealed class HeadlessRunTests
         Assert.Equal(JsonValueKind.Object, snapshot.RootElement.GetProperty("status").ValueKind);
     }
 
-    [Fact]
-    public void The_log_level_hides_less_important_lines()
+    /// <summary>The terminal shows the start line, warnings and errors (a damaged store here); the game's diagnostics
+    /// and the tuning file's body go to the log file, and to the terminal too only at debug.</summary>
+    [Theory]
+    [InlineData(null, false, true)]
+    [InlineData("info", false, true)]
+    [InlineData("debug", true, true)]
+    [InlineData("warning", false, false)]
+    public void The_terminal_keeps_to_warnings_errors_and_one_start_line(string? level, bool terminalDiagnostics, bool fileDiagnostics)
     {
         using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), "{ not json");
         var stdout = new StringWriter();
+        string[] args = ["--headless", "--frames", "200", "--data-dir", dir.Path];
 
-        var code = Program.Run(["--headless", "--frames", "5", "--data-dir", dir.Path, "--log-level", "warning"], stdout, new StringWriter());
+        var code = Program.Run(level == null ? args : [.. args, "--log-level", level], stdout, new StringWriter());
 
         Assert.Equal(0, code);
-        Assert.DoesNotContain("scene loaded", stdout.ToString());
+        var terminal = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var log = File.ReadAllText(Path.Combine(dir.Path, "logs", "duelfield.log"));
+        Assert.Equal($"DuelField \u2014 saves in {dir.Path}, log in {Path.Combine(dir.Path, "logs", "duelfield.log")}", terminal[0]);
+        Assert.Contains(terminal, l => l.Contains("ERROR prefs: ", StringComparison.Ordinal) && l.Contains("is unreadable", StringComparison.Ordinal));
+        foreach (var diagnostic in new[] { "scene loaded: game", "get data is:{" })
+        {
+            Assert.Equal(terminalDiagnostics, terminal.Any(l => l.Contains(diagnostic, StringComparison.Ordinal)));
+            Assert.Equal(fileDiagnostics, log.Contains(diagnostic, StringComparison.Ordinal));
+        }
+        if (!terminalDiagnostics)
+        {
+            Assert.All(terminal.Skip(1), l => Assert.Matches(@"\] (WARNING|ERROR) ", l));
+        }
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class InterruptTests
             return;
         }
         using var dir = new TempDir();
-        using var child = Process.Start(GameProcess.StartInfo(["--headless", "--frames", "1000000000", "--data-dir", dir.Path, "--snapshot", dir.File("snap.json")]))!;
+        using var child = Process.Start(GameProcess.StartInfo(["--headless", "--frames", "1000000000", "--data-dir", dir.Path, "--snapshot", dir.File("snap.json"), "--log-level", "debug"]))!;
         var output = new System.Text.StringBuilder();
         string? line;
         while ((line = child.StandardOutput.ReadLine()) != null)

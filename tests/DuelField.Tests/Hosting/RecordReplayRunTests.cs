@@ -33,7 +33,7 @@ public sealed class RecordReplayRunTests
         Assert.Equal(240, recording.Frames.Count);
         Assert.Equal(5UL, recording.Seed);
         Assert.NotNull(recording.PreferencesHash);
-        Assert.Contains("scene loaded: game", replayed.Stdout);
+        Assert.Contains("scene loaded: game", File.ReadAllText(Path.Combine(dir.File("headless"), "logs", "duelfield.log")));
         Assert.Equal(File.ReadAllText(dir.File("windowed.json")), File.ReadAllText(dir.File("headless.json")));
         Assert.DoesNotContain("will not repeat exactly", replayed.Stdout);
         Assert.DoesNotContain("replay diverged", replayed.Stdout);
@@ -41,26 +41,40 @@ public sealed class RecordReplayRunTests
 
     private const string Frames = "{\"frame\":1,\"dt\":0.02,\"w\":540,\"h\":960,\"touches\":[]}\n{\"frame\":2,\"dt\":0.02,\"w\":540,\"h\":960,\"touches\":[]}\n";
 
-    public static TheoryData<string, string> MismatchedStarts() => new()
+    public static TheoryData<string, string[], string> MismatchedStarts() => new()
     {
-        { "\"seed\":9,\"scene\":\"launcher\"", "recorded with seed 9, running with seed 1" },
-        { "\"seed\":1,\"scene\":\"game\"", "recorded from scene \"game\", running from \"launcher\"" },
-        { "\"seed\":1,\"scene\":\"launcher\",\"prefs\":\"" + new string('a', 64) + "\"", "the preferences store differs from the one the session was recorded with" },
+        { "\"seed\":9,\"scene\":\"launcher\"", ["--seed", "1"], "recorded with seed 9, running with seed 1" },
+        { "\"seed\":1,\"scene\":\"game\"", [], "recorded from scene \"game\", running from \"launcher\"" },
+        { "\"seed\":1,\"scene\":\"launcher\",\"prefs\":\"" + new string('a', 64) + "\"", [], "the preferences store differs from the one the session was recorded with" },
     };
 
     [Theory]
     [MemberData(nameof(MismatchedStarts))]
-    public void A_replay_that_starts_from_another_seed_scene_or_store_warns_that_it_will_not_repeat(string header, string warning)
+    public void A_replay_that_starts_from_another_seed_scene_or_store_warns_that_it_will_not_repeat(string header, string[] more, string warning)
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("s.jsonl"), "{\"format\":\"duelfield-recording\",\"version\":2," + header + "}\n" + Frames);
         var stdout = new StringWriter();
 
-        var code = Program.Run(["--headless", "--replay", dir.File("s.jsonl"), "--data-dir", dir.Path], stdout, new StringWriter());
+        var code = Program.Run(["--headless", "--replay", dir.File("s.jsonl"), "--data-dir", dir.Path, .. more], stdout, new StringWriter());
 
         Assert.Equal(0, code);
         Assert.Contains(warning, stdout.ToString());
         Assert.Single(stdout.ToString().Split('\n'), l => l.Contains("will not repeat exactly"));
+    }
+
+    [Fact]
+    public void A_replay_without_a_seed_option_runs_with_the_seed_of_its_recording()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("s.jsonl"), "{\"format\":\"duelfield-recording\",\"version\":2,\"seed\":18446744073709551615,\"scene\":\"launcher\"}\n" + Frames);
+        var stdout = new StringWriter();
+
+        var code = Program.Run(["--headless", "--replay", dir.File("s.jsonl"), "--data-dir", dir.Path, "--snapshot", dir.File("snap.json")], stdout, new StringWriter());
+
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("will not repeat exactly", stdout.ToString());
+        Assert.Contains("duelfield: seed 18446744073709551615,", File.ReadAllText(Path.Combine(dir.Path, "logs", "duelfield.log")));
     }
 
     [Fact]

@@ -6,6 +6,9 @@ using DuelField.Engine.Services.GameAnalytics;
 using DuelField.Engine.Services.Social;
 using DuelField.Engine.Storage;
 using DuelField.Launch;
+using DuelField.Services.StandIns.Attribution;
+using DuelField.Services.StandIns.GameAnalytics;
+using DuelField.Services.StandIns.Social;
 
 namespace DuelField.Tests.Launch;
 

@@ -26,6 +26,10 @@ public sealed class DialogLinkTests(LoopbackFixture loopback) : IClassFixture<Lo
         }
 
         var privacy = ScreenOf("https://brightknot.example/duelfield/privacy/");
+        // The pointer shows a hand over a link, not over the text beside it.
+        var areas = Engine.Input.PressableAreas.Of(rig.Host);
+        Assert.True(areas.IsPressable(rig.Host, privacy));
+        Assert.False(areas.IsPressable(rig.Host, privacy + new Vector2(0, 200)));
         rig.Touches.Tap(privacy);
         rig.RunUntil(() => rig.Touches.Idle, 1);
         Assert.Equal(["https://brightknot.example/duelfield/privacy/"], rig.Links.Opened);

@@ -127,6 +127,58 @@ public sealed class UrlParameterTests
         Assert.Equal(before, rig.Lines.Count);
     }
 
+    public static TheoryData<bool, string, string> SwitchCases()
+    {
+        var cases = new TheoryData<bool, string, string>();
+        foreach (var approvedBefore in new[] { true, false })
+        {
+            foreach (var query in new[] { "optout=1", "optout=0", "" })
+            {
+                foreach (var panel in new[] { "never opened", "opened and closed", "open" })
+                {
+                    cases.Add(approvedBefore, query, panel);
+                }
+            }
+        }
+        return cases;
+    }
+
+    /// <summary>The switch lives in the settings panel, closed most of the time, while the URL handler may change the
+    /// stored choice on any resume: when the panel opens, the switch shows what the store holds.</summary>
+    [Theory]
+    [MemberData(nameof(SwitchCases))]
+    public void After_a_resume_the_settings_switch_shows_the_stored_choice_whether_or_not_its_panel_was_open(bool approvedBefore, string query, string panel)
+    {
+        var rig = new Rig();
+        PrivacyTrackingConsentPrefs.ActivateConsentDialogShown();
+        if (approvedBefore)
+        {
+            PrivacyTrackingConsentPrefs.ApproveTracking();
+        }
+        else
+        {
+            PrivacyTrackingConsentPrefs.DisapproveTracking();
+        }
+        var setting = rig.Host.Scenes.Current.CreateObject("setting");
+        var toggle = ApproveTrackingButton.Build(setting);
+        setting.SetActive(panel != "never opened");
+        rig.Host.RunFrame(1 / 60.0);
+        Assert.Equal(panel == "never opened" ? (true, true) : (approvedBefore, !approvedBefore), (toggle.BtnOnObject.ActiveSelf, toggle.BtnOffObject.ActiveSelf));
+        setting.SetActive(panel == "open");
+        rig.Host.RunFrame(1 / 60.0);
+
+        Assert.True(rig.Url.Open(query, out _));
+        rig.Host.SetPaused(true);
+        rig.Host.SetPaused(false);
+        setting.SetActive(true);
+        rig.Host.RunFrame(1 / 60.0);
+
+        var approved = query switch { "optout=1" => false, "optout=0" => true, _ => approvedBefore };
+        Assert.Equal(approved, PrivacyTrackingConsentPrefs.TrackingApproved());
+        Assert.True(toggle.ToggleObject.ActiveSelf);
+        Assert.Equal((approved, !approved), (toggle.BtnOnObject.ActiveSelf, toggle.BtnOffObject.ActiveSelf));
+    }
+
     [Fact]
     public void A_failing_platform_call_on_resume_is_logged_not_thrown()
     {

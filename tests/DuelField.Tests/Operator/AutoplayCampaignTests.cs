@@ -1,6 +1,7 @@
 using System.Reflection;
 using DuelField.Input;
 using DuelField.Operator;
+using DuelField.Tools.Balance;
 
 namespace DuelField.Tests.Operator;
 

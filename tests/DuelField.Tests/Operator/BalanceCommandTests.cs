@@ -1,4 +1,6 @@
 using DuelField.Operator;
+using DuelField.Tools.Balance;
+using DuelField.Tools;
 
 namespace DuelField.Tests.Operator;
 
@@ -31,7 +33,7 @@ public sealed class BalanceCommandTests
     public void Unusable_arguments_exit_2_before_anything_is_played(string[] args, string message)
     {
         var errors = new StringWriter();
-        Assert.Equal(2, OperatorCommands.Run(["balance", .. args], new StringWriter(), errors));
+        Assert.Equal(2, ToolsProgram.Run(["balance", .. args], new StringWriter(), errors));
         Assert.Contains(message, errors.ToString());
     }
 
@@ -41,7 +43,7 @@ public sealed class BalanceCommandTests
         using var folder = new TempDir();
         var bad = folder.Write("bad.json", TuningFiles.With(o => o.Remove("att_dialog")));
         var output = new StringWriter();
-        Assert.Equal(1, OperatorCommands.Run(["balance", "--tuning", bad, "--runs", "1", "--skill", "1", "--out", folder.File("out")], output, new StringWriter()));
+        Assert.Equal(1, ToolsProgram.Run(["balance", "--tuning", bad, "--runs", "1", "--skill", "1", "--out", folder.File("out")], output, new StringWriter()));
         Assert.Contains("key 'att_dialog' is missing", output.ToString());
         Assert.False(Directory.Exists(folder.File("out")));
     }

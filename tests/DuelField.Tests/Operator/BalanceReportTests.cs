@@ -1,4 +1,7 @@
 using DuelField.Operator;
+using DuelField.Tools.Balance;
+using DuelField.Tools.Charts;
+using DuelField.Tools.Validation;
 
 namespace DuelField.Tests.Operator;
 

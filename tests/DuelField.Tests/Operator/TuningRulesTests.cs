@@ -1,7 +1,8 @@
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using System.Text;
 using DuelField.Operator;
+using DuelField.Tools.Validation;
 using DuelField.Tuning;
 
 namespace DuelField.Tests.Operator;

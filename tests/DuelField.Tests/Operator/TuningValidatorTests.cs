@@ -1,6 +1,8 @@
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
 using DuelField.Operator;
+using DuelField.Tools.Validation;
+using DuelField.Tools;
 
 namespace DuelField.Tests.Operator;
 
@@ -18,7 +20,7 @@ public sealed class TuningValidatorTests
         using var folder = new TempDir();
         var path = folder.Write("dataA5.json", TuningFiles.Bundled);
         var output = new StringWriter();
-        Assert.Equal(0, OperatorCommands.Run(["validate-tuning", path], output, new StringWriter()));
+        Assert.Equal(0, ToolsProgram.Run(["validate-tuning", path], output, new StringWriter()));
         Assert.Contains("would load (0 errors, 0 warnings)", output.ToString());
         Assert.Matches("sha256 [0-9a-f]{64}", output.ToString());
     }
@@ -63,7 +65,7 @@ public sealed class TuningValidatorTests
 
         using var folder = new TempDir();
         var output = new StringWriter();
-        Assert.Equal(1, OperatorCommands.Run(["validate-tuning", folder.Write("t.json", json)], output, new StringWriter()));
+        Assert.Equal(1, ToolsProgram.Run(["validate-tuning", folder.Write("t.json", json)], output, new StringWriter()));
         Assert.Contains(message, output.ToString());
         Assert.Contains("would NOT load", output.ToString());
     }
@@ -158,17 +160,17 @@ public sealed class TuningValidatorTests
         web.Map("/bad.json", _ => DuelField.Engine.Net.LoopbackResponse.Json(TuningFiles.With(o => o["stage_type"] = "9")));
 
         var output = new StringWriter();
-        Assert.Equal(0, OperatorCommands.Run(["validate-tuning", web.UrlFor("/good.json")], output, new StringWriter()));
+        Assert.Equal(0, ToolsProgram.Run(["validate-tuning", web.UrlFor("/good.json")], output, new StringWriter()));
         Assert.Contains("would load", output.ToString());
         // A fresh time stamp, so no cache in between answers with an old copy.
         Assert.Matches("^\\??t=[0-9]{14}$", Assert.Single(queries));
 
         output = new StringWriter();
-        Assert.Equal(1, OperatorCommands.Run(["validate-tuning", web.UrlFor("/bad.json")], output, new StringWriter()));
+        Assert.Equal(1, ToolsProgram.Run(["validate-tuning", web.UrlFor("/bad.json")], output, new StringWriter()));
         Assert.Contains("key 'stage_type' element 0 is 9, outside 0..4", output.ToString());
 
         output = new StringWriter();
-        Assert.Equal(1, OperatorCommands.Run(["validate-tuning", web.UrlFor("/missing.json")], output, new StringWriter()));
+        Assert.Equal(1, ToolsProgram.Run(["validate-tuning", web.UrlFor("/missing.json")], output, new StringWriter()));
         Assert.Contains("HTTP 404", output.ToString());
     }
 
@@ -185,10 +187,10 @@ public sealed class TuningValidatorTests
         })
         {
             var output = new StringWriter();
-            Assert.Equal(1, OperatorCommands.Run(["validate-tuning", source], output, new StringWriter()));
+            Assert.Equal(1, ToolsProgram.Run(["validate-tuning", source], output, new StringWriter()));
             Assert.Contains(message, output.ToString());
         }
-        Assert.Equal(2, OperatorCommands.Run(["validate-tuning"], new StringWriter(), new StringWriter()));
+        Assert.Equal(2, ToolsProgram.Run(["validate-tuning"], new StringWriter(), new StringWriter()));
     }
 }
 

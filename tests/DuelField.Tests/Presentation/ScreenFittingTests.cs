@@ -65,10 +65,59 @@ public sealed class ScreenFittingTests
         Assert.Equal(rw, r.Width, 4);
         Assert.Equal(rh, r.Height, 4);
         Assert.Equal(r, fit!.calcAspect(xa, ya));
-        // No later reaction to the screen.
-        host.Screen.Set(h, w);
+    }
+
+    /// <summary>A desktop window resized live: both cameras re-fit for the new size, the scene's own UI size comes back
+    /// on a wide window, and each re-fit writes one line (the start-up lines stay as they were).</summary>
+    [Theory]
+    [InlineData(400, 1000, 7.0422535f, 2.8169014f, 0f, 0.1444444f, 1f, 0.7111111f)]
+    [InlineData(960, 540, 4f, 7.111111f, 0.3417969f, 0f, 0.3164063f, 1f)]
+    [InlineData(1600, 900, 4f, 7.111111f, 0.3417969f, 0f, 0.3164063f, 1f)]
+    [InlineData(1080, 2340, 6.1032863f, 2.8169014f, 0f, 0.0897436f, 1f, 0.8205128f)]
+    [InlineData(1, 1, 4f, 4f, 0.21875f, 0f, 0.5625f, 1f)]
+    public void A_size_change_refits_the_UI_camera_and_the_3D_viewport(int w, int h, float size, float halfWidth, float x, float y, float rw, float rh)
+    {
+        Camera? ui = null;
+        Camera? world = null;
+        var (host, _) = TestScenes.Create(scene =>
+        {
+            ui = TestScenes.AddUiCamera(scene);
+            ui.OrthographicSize = 4f;
+            ui.SceneObject.AddComponent<FixAspectFor2DCamera>();
+            var o = scene.CreateObject("Main Camera");
+            world = o.AddComponent<Camera>();
+            o.AddComponent(new FixAspectFor3DCamera());
+        }, 540, 960);
+        var lines = new List<string>();
+        host.Log.AddSink(l => lines.Add(l.Text));
         TestScenes.Frames(host);
-        Assert.Equal(r, camera.Rect);
+        var startSize = ui!.OrthographicSize;
+        Assert.Equal(2, lines.Count(l => l.StartsWith("### camera_orthographic_size", StringComparison.Ordinal)));
+
+        host.Screen.Set(w, h);
+        TestScenes.Frames(host);
+
+        Assert.Equal(size, ui.OrthographicSize, 4);
+        Assert.Equal((size, halfWidth), (FixAspectFor2DCamera.camera_orthographic_size, FixAspectFor2DCamera.camera_orthographic_size_width), new ToleranceComparer(1e-4f));
+        var r = world!.Rect;
+        Assert.Equal((x, y, rw, rh), (r.X, r.Y, r.Width, r.Height), new ToleranceComparer(1e-4f));
+        var refit = Assert.Single(lines, l => l.StartsWith("### re-fit", StringComparison.Ordinal));
+        Assert.Equal(System.FormattableString.Invariant($"### re-fit for {w}x{h}: camera_orthographic_size {FixAspectFor2DCamera.camera_orthographic_size}, camera_orthographic_size_width {FixAspectFor2DCamera.camera_orthographic_size_width}"), refit);
+        Assert.Equal(2, lines.Count(l => l.StartsWith("### camera_orthographic_size", StringComparison.Ordinal)));
+
+        host.Screen.Set(540, 960);
+        Assert.Equal(startSize, ui.OrthographicSize);
+        Assert.Equal(new ViewportRect(0, 0, 1, 1), world.Rect);
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<(float, float)>, IEqualityComparer<(float, float, float, float)>
+    {
+        private bool Near(float a, float b) => MathF.Abs(a - b) <= tolerance;
+        public bool Equals((float, float) a, (float, float) b) => Near(a.Item1, b.Item1) && Near(a.Item2, b.Item2);
+        public bool Equals((float, float, float, float) a, (float, float, float, float) b) =>
+            Near(a.Item1, b.Item1) && Near(a.Item2, b.Item2) && Near(a.Item3, b.Item3) && Near(a.Item4, b.Item4);
+        public int GetHashCode((float, float) obj) => 0;
+        public int GetHashCode((float, float, float, float) obj) => 0;
     }
 
     [Theory]

@@ -6,6 +6,7 @@ using DuelField.Input;
 using DuelField.Presentation;
 using DuelField.Scenes;
 using DuelField.Tests.Support;
+using DuelField.Tools.Demos;
 
 namespace DuelField.Tests.Rendering;
 
@@ -15,7 +16,7 @@ public sealed class RenderDemoSceneTests
     [Fact]
     public void The_demo_runs_headless_its_button_greys_while_pressed_and_its_link_opens()
     {
-        var host = GameApp.CreateHost(new GameOptions { WindowWidth = 540, WindowHeight = 960 });
+        var host = GameApp.CreateHost(new GameOptions { WindowWidth = 540, WindowHeight = 960 }, DemoScenes.Register);
         host.RethrowComponentExceptions = true;
         var opener = new RecordingUrlOpener();
         host.Services.Register<IUrlOpener>(opener);

@@ -3,7 +3,8 @@ using System.Numerics;
 using DuelField.Engine.Rendering;
 using DuelField.Scenes;
 using DuelField.Tests.Support;
-using L = DuelField.Scenes.RenderDemoScene.Layout;
+using DuelField.Tools.Demos;
+using L = DuelField.Tools.Demos.RenderDemoScene.Layout;
 
 namespace DuelField.Tests.Rendering;
 

@@ -1,5 +1,6 @@
 using DuelField.Scenes;
 using DuelField.Tests.Support;
+using DuelField.Tools.Demos;
 
 namespace DuelField.Tests.Rendering;
 

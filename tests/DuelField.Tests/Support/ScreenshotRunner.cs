@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
+using DuelField.Tools;
+using DuelField.Tools.Demos;
 
 namespace DuelField.Tests.Support;
 
@@ -20,7 +22,8 @@ public sealed record Screenshot(PngImage Image, string File, string Log);
 /// }
 /// </code>
 /// <paramref name="environment"/> of <see cref="Capture"/> adds variables for the game (DUELFIELD_FONT and the like).
-/// Each capture starts <c>dotnet duelfield.dll --scene S --screenshot F --frames N --window WxH --data-dir D</c> from
+/// Each capture starts <c>dotnet duelfield.dll --scene S --screenshot F --frames N --window WxH --data-dir D</c> (for a
+/// demo scene <c>dotnet duelfield-tools.dll demo S …</c>) from
 /// the test's output folder under the current DISPLAY; with no DISPLAY it starts one private Xvfb for the whole test
 /// run (and stops it at exit). Mark screenshot tests <see cref="ScreenshotFactAttribute"/> or
 /// <see cref="ScreenshotTheoryAttribute"/>: they are skipped, with the reason, where neither a display nor Xvfb exists.
@@ -74,8 +77,12 @@ public static class ScreenshotRunner
                 RedirectStandardError = true,
                 WorkingDirectory = dataDir,
             };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "duelfield.dll"), "--scene", scene, "--screenshot", file,
-                         "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--window", $"{width}x{height}", "--data-dir", dataDir })
+            // The demo scenes ship with the tools, which open the game at them; the game's own scenes run the game.
+            var start = DemoScenes.Names.Contains(scene)
+                ? new[] { Path.Combine(AppContext.BaseDirectory, "duelfield-tools.dll"), ToolsProgram.Demo, scene }
+                : new[] { Path.Combine(AppContext.BaseDirectory, "duelfield.dll"), "--scene", scene };
+            foreach (var a in start.Concat(new[] { "--screenshot", file,
+                         "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--window", $"{width}x{height}", "--data-dir", dataDir }))
             {
                 psi.ArgumentList.Add(a);
             }
@@ -108,6 +115,12 @@ public static class ScreenshotRunner
             lock (log)
             {
                 text = log.ToString();
+            }
+            // The terminal has warnings and errors only; the game's diagnostics are in its log file.
+            var logFile = Path.Combine(dataDir, "logs", "duelfield.log");
+            if (File.Exists(logFile))
+            {
+                text += File.ReadAllText(logFile);
             }
             if (p.ExitCode != 0 || !File.Exists(file))
             {

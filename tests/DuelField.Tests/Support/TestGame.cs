@@ -1,14 +1,15 @@
 using System.Numerics;
 using DuelField.Engine.Hosting;
 using DuelField.Engine.Input;
-using DuelField.Engine.Rendering;
-using DuelField.Engine.Services.Ads;
 using DuelField.Engine.Net;
+using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
+using DuelField.Engine.Services.Ads;
 using DuelField.Engine.Services;
 using DuelField.Engine.Timing;
 using DuelField.Game;
 using DuelField.Input;
+using DuelField.Services.StandIns.Ads;
 using DuelField.Tuning;
 
 namespace DuelField.Tests.Support;

@@ -6,13 +6,13 @@ using static DuelField.Scenes.Grounds;
 namespace DuelField.Scenes;
 
 /// <summary>The look of one ground: walkway materials, decoration along the row and the surroundings.</summary>
-public abstract class GroundTheme
+public abstract class GroundTheme(Material deck, Material trim, float deckThickness, Color gauge)
 {
-    public Material Deck { get; protected init; } = Solid("deck", Color.White);
-    public Material Trim { get; protected init; } = Solid("trim", Color.White);
-    public float DeckThickness { get; protected init; } = 1.2f;
-    public Color Gauge { get; protected init; } = Color.FromBytes(255, 120, 30);
-    public Color Wood { get; protected init; } = Color.FromBytes(150, 92, 48);
+    public Material Deck { get; } = deck;
+    public Material Trim { get; } = trim;
+    public float DeckThickness { get; } = deckThickness;
+    public Color Gauge { get; } = gauge;
+    public Color Wood { get; } = Color.FromBytes(150, 92, 48);
 
     public static GroundTheme Of(int type) => type switch
     {
@@ -31,18 +31,15 @@ public abstract class GroundTheme
     /// <summary>What lies around and below the walkway.</summary>
     public abstract void Environment(SceneObject ground);
 
-    private sealed class WaterPier : GroundTheme
+    /// <summary>A wide plain far below the walkway (water, valley, street…); it casts no shadow onto the scene.</summary>
+    private static void Backdrop(SceneObject ground, string name, Vector3 position, Vector3 size, Color color) =>
+        Box(ground, name, position, size, Solid(name, color)).GetComponent<MeshRenderer>()!.CastShadows = false;
+
+    private sealed class WaterPier() : GroundTheme(
+        Solid("planks", Color.FromBytes(176, 120, 70)), Solid("pier-trim", Color.FromBytes(120, 76, 40)), 0.7f, Color.FromBytes(255, 110, 40))
     {
         private readonly Material _post = Solid("post", Color.FromBytes(110, 70, 40));
         private readonly Material _buoy = Solid("buoy", Color.FromBytes(240, 70, 60));
-
-        public WaterPier()
-        {
-            Deck = Solid("planks", Color.FromBytes(176, 120, 70));
-            Trim = Solid("pier-trim", Color.FromBytes(120, 76, 40));
-            DeckThickness = 0.7f;
-            Gauge = Color.FromBytes(255, 110, 40);
-        }
 
         public override void Decorate(SceneObject marker, int m)
         {
@@ -56,8 +53,7 @@ public abstract class GroundTheme
 
         public override void Environment(SceneObject ground)
         {
-            var water = Box(ground, "water", new Vector3(40, -12.2f, 60), new Vector3(420, 0.4f, 260), Solid("water", Color.FromBytes(40, 150, 220)));
-            water.GetComponent<MeshRenderer>()!.CastShadows = false;
+            Backdrop(ground, "water", new Vector3(40, -12.2f, 60), new Vector3(420, 0.4f, 260), Color.FromBytes(40, 150, 220));
             var island = Solid("island", Color.FromBytes(90, 180, 90));
             var sand = Solid("sand", Color.FromBytes(240, 220, 160));
             for (var i = 0; i < 4; i++)
@@ -69,20 +65,13 @@ public abstract class GroundTheme
         }
     }
 
-    private sealed class Meadow : GroundTheme
+    private sealed class Meadow() : GroundTheme(
+        Solid("grass", Color.FromBytes(110, 200, 80)), Solid("grass-edge", Color.FromBytes(80, 160, 60)), 1.0f, Color.FromBytes(255, 150, 30))
     {
         private readonly Material _trunk = Solid("trunk", Color.FromBytes(120, 80, 50));
         private readonly Material _leaves = Solid("leaves", Color.FromBytes(60, 170, 70));
         private readonly Material _dirt = Solid("dirt", Color.FromBytes(150, 100, 60));
         private readonly Material _flower = Solid("flower", Color.FromBytes(255, 230, 80));
-
-        public Meadow()
-        {
-            Deck = Solid("grass", Color.FromBytes(110, 200, 80));
-            Trim = Solid("grass-edge", Color.FromBytes(80, 160, 60));
-            DeckThickness = 1.0f;
-            Gauge = Color.FromBytes(255, 150, 30);
-        }
 
         public override void Decorate(SceneObject marker, int m)
         {
@@ -100,8 +89,7 @@ public abstract class GroundTheme
 
         public override void Environment(SceneObject ground)
         {
-            var far = Box(ground, "valley", new Vector3(40, -70, 80), new Vector3(500, 2, 400), Solid("valley", Color.FromBytes(70, 150, 80)));
-            far.GetComponent<MeshRenderer>()!.CastShadows = false;
+            Backdrop(ground, "valley", new Vector3(40, -70, 80), new Vector3(500, 2, 400), Color.FromBytes(70, 150, 80));
             var cloud = Solid("cloud", Color.FromBytes(255, 255, 255));
             for (var i = 0; i < 5; i++)
             {
@@ -115,7 +103,8 @@ public abstract class GroundTheme
         }
     }
 
-    private sealed class Rooftops : GroundTheme
+    private sealed class Rooftops() : GroundTheme(
+        Solid("concrete", Color.FromBytes(170, 172, 178)), Solid("rail", Color.FromBytes(250, 190, 40)), 1.4f, Color.FromBytes(60, 220, 255))
     {
         private readonly Material[] _walls =
         [
@@ -125,14 +114,6 @@ public abstract class GroundTheme
         ];
 
         private readonly Material _vent = Solid("vent", Color.FromBytes(200, 205, 210));
-
-        public Rooftops()
-        {
-            Deck = Solid("concrete", Color.FromBytes(170, 172, 178));
-            Trim = Solid("rail", Color.FromBytes(250, 190, 40));
-            DeckThickness = 1.4f;
-            Gauge = Color.FromBytes(60, 220, 255);
-        }
 
         public override void Decorate(SceneObject marker, int m)
         {
@@ -145,8 +126,7 @@ public abstract class GroundTheme
 
         public override void Environment(SceneObject ground)
         {
-            var street = Box(ground, "street", new Vector3(40, -90, 60), new Vector3(500, 2, 300), Solid("street", Color.FromBytes(80, 84, 90)));
-            street.GetComponent<MeshRenderer>()!.CastShadows = false;
+            Backdrop(ground, "street", new Vector3(40, -90, 60), new Vector3(500, 2, 300), Color.FromBytes(80, 84, 90));
             for (var i = 0; i < 10; i++)
             {
                 var h = 30 + (i * 37 % 5) * 12;
@@ -155,18 +135,11 @@ public abstract class GroundTheme
         }
     }
 
-    private sealed class Mesa : GroundTheme
+    private sealed class Mesa() : GroundTheme(
+        Solid("sandstone", Color.FromBytes(232, 190, 120)), Solid("sandstone-edge", Color.FromBytes(200, 150, 90)), 1.6f, Color.FromBytes(255, 80, 120))
     {
         private readonly Material _rock = Solid("rock", Color.FromBytes(200, 120, 70));
         private readonly Material _cactus = Solid("cactus", Color.FromBytes(70, 150, 80));
-
-        public Mesa()
-        {
-            Deck = Solid("sandstone", Color.FromBytes(232, 190, 120));
-            Trim = Solid("sandstone-edge", Color.FromBytes(200, 150, 90));
-            DeckThickness = 1.6f;
-            Gauge = Color.FromBytes(255, 80, 120);
-        }
 
         public override void Decorate(SceneObject marker, int m)
         {
@@ -180,8 +153,7 @@ public abstract class GroundTheme
 
         public override void Environment(SceneObject ground)
         {
-            var floor = Box(ground, "canyon", new Vector3(40, -60, 80), new Vector3(500, 2, 400), Solid("canyon", Color.FromBytes(190, 110, 60)));
-            floor.GetComponent<MeshRenderer>()!.CastShadows = false;
+            Backdrop(ground, "canyon", new Vector3(40, -60, 80), new Vector3(500, 2, 400), Color.FromBytes(190, 110, 60));
             for (var i = 0; i < 5; i++)
             {
                 Box(ground, "mesa" + i, new Vector3(-40 + i * 35, -30, 120 + i % 2 * 30), new Vector3(26, 50 + i % 3 * 10, 20), _rock);
@@ -189,18 +161,11 @@ public abstract class GroundTheme
         }
     }
 
-    private sealed class GoldBonus : GroundTheme
+    private sealed class GoldBonus() : GroundTheme(
+        Solid("gold", Color.FromBytes(250, 200, 60)), Solid("gold-edge", Color.FromBytes(210, 150, 30)), 1.0f, Color.FromBytes(255, 60, 200))
     {
         private readonly Material _coin = Solid("coin-stack", Color.FromBytes(255, 205, 50));
         private readonly Material _gem = Solid("gem", Color.FromBytes(90, 220, 255));
-
-        public GoldBonus()
-        {
-            Deck = Solid("gold", Color.FromBytes(250, 200, 60));
-            Trim = Solid("gold-edge", Color.FromBytes(210, 150, 30));
-            DeckThickness = 1.0f;
-            Gauge = Color.FromBytes(255, 60, 200);
-        }
 
         public override void Decorate(SceneObject marker, int m)
         {

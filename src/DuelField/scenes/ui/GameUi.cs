@@ -153,7 +153,7 @@ public static class GameUi
         Label(bases, "text_coin", "+0", 0.62f, UiArt.Ink, 0.45f, 0.72f, 2.6f);
         var burst = Node(bases, "objectAddCoin", -1.05f, 0.72f, Front * 3);
         var effect = burst.AddComponent<ParticleEffect>();
-        effect.Preset = ParticlePreset.CoinBurst;
+        effect.Preset = ParticlePreset.DiscBurst;
         effect.StartColor = UiArt.Gold;
         effect.Scale = 0.5f;
 

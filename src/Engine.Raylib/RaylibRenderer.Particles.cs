@@ -1,0 +1,65 @@
+using System.Numerics;
+using DuelField.Engine.Rendering;
+using Raylib_cs;
+
+namespace DuelField.Engine.Raylib;
+
+/// <summary>Particle effects as camera-facing quads placed by the simulator.</summary>
+public sealed partial class RaylibRenderer
+{
+    private readonly Texture _dot = Texture.Generate("particle dot", 32, 32, static (x, y) =>
+    {
+        var dx = (x - 15.5f) / 15.5f;
+        var dy = (y - 15.5f) / 15.5f;
+        var d = MathF.Sqrt(dx * dx + dy * dy);
+        var a = Math.Clamp(1f - d, 0f, 1f);
+        return new Rendering.Color(1, 1, 1, a * a * (3 - 2 * a));
+    });
+
+    private void DrawParticles(ParticleEffect e)
+    {
+        var preset = e.Preset;
+        var additive = ParticleSimulator.Additive(preset);
+        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        var tex = ParticleSimulator.Solid(preset) ? _textures!.White : _textures!.Get(_dot);
+        var count = Math.Max(1, (int)(ParticleSimulator.Count(preset) * Math.Max(0f, e.Density)));
+        var tr = e.Transform;
+        var world = tr.LocalToWorldMatrix;
+        var scale = e.Scale * MaxAbs(tr.LossyScale);
+        var seed = (uint)(e.Order * 2654435761L) ^ (uint)(e.PlayCount * 40503);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < count; i++)
+        {
+            if (!ParticleSimulator.TryGet(preset, e.Looping, e.Age, i, seed, e.StartColor, out var p) || p.Size <= 0f || p.Color.A <= 0f)
+            {
+                continue;
+            }
+            var centre = Vector3.Transform(p.Offset * e.Scale, world);
+            var half = p.Size * scale * 0.5f;
+            var cos = MathF.Cos(p.Angle);
+            var sin = MathF.Sin(p.Angle);
+            var right = (_camRight * cos + _camUp * sin) * half * p.Stretch;
+            var up = (_camUp * cos - _camRight * sin) * half;
+            var c = Conversion.ToRaylib(p.Color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Corner(centre - right + up, 0, 0);
+            Corner(centre - right - up, 0, 1);
+            Corner(centre + right - up, 1, 1);
+            Corner(centre + right + up, 1, 0);
+            _particleCount++;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (additive)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+}
