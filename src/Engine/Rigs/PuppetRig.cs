@@ -214,8 +214,12 @@ public sealed class PuppetRig : Component, IPhysicsStepHook
             if (_stillSteps >= StillSteps)
             {
                 _stillSteps = 0;
-                _world!.Jitter.ForceSleepIsland(_root!.Body.Body.Jitter!.Island);
-                return;
+                var island = _root!.Body.Body.Jitter!.Island;
+                if (IslandMaySleep(island))
+                {
+                    _world!.Jitter.ForceSleepIsland(island);
+                    return;
+                }
             }
         }
         if (_mode == PuppetMode.Kinematic)
@@ -308,6 +312,25 @@ public sealed class PuppetRig : Component, IPhysicsStepHook
         {
             WakeUp();
         }
+    }
+
+    // Sleeping takes everything touching the rig along: only its own bodies and resting bodies that may sleep.
+    private bool IslandMaySleep(Jitter2.Collision.Island island)
+    {
+        var limit = StillSpeed * StillSpeed;
+        foreach (var b in island.Bodies)
+        {
+            if (b.Tag is not PhysicsBody { Component: { } rb })
+            {
+                continue;
+            }
+            var ours = rb.CollisionGroup == CollisionGroup;
+            if (!ours && (!rb.SleepWhenResting || b.Velocity.ToNumerics().LengthSquared() > limit))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     // Held by stiff servos a standing rig never quite stops (it trembles at a few hundredths of a unit per second),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DuelField.Engine.Animation;
+using DuelField.Engine.Physics;
 using DuelField.Engine.Rigs;
 using DuelField.Engine.Scenes;
 using DuelField.Engine.Tests.Physics;
@@ -86,5 +87,24 @@ public sealed class RigSleepTests
         s.Scene.Find("ball")!.Destroy();
         s.Run(4);
         Assert.True(rig.IsSleeping);
+    }
+
+    [Fact]
+    public void A_rig_touching_a_body_that_must_stay_awake_does_not_put_it_to_sleep()
+    {
+        using var s = Floor();
+        var (_, _, rig) = TestHumanoid.Create(s.Scene, "waiting", Vector3.Zero, -90);
+        rig.SleepWhenStill = true;
+        s.Run(1);
+        var foot = rig.FindMuscle("foot.L")!.Body.Transform.Position;
+        var crate = s.Scene.CreateObject("crate");
+        crate.Transform.Position = new Vector3(foot.X, 0.5f, foot.Z) + new Vector3(0.2f, 0, 0.9f);
+        var body = crate.AddComponent<RigidBody>();
+        body.Mass = 5;
+        crate.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 1f, 1f);
+        s.Run(3);
+
+        Assert.False(body.IsSleeping);
+        Assert.False(rig.IsSleeping);
     }
 }
