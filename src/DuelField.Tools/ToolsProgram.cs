@@ -12,6 +12,9 @@ namespace DuelField.Tools;
 /// </summary>
 public static class ToolsProgram
 {
+    /// <summary>No response files: a value that begins with '@' is that value, never the lines of a file.</summary>
+    internal static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
     public const string ProgramName = "duelfield-tools";
     public const string ValidateTuning = "validate-tuning";
     public const string Balance = "balance";
@@ -76,7 +79,7 @@ public static class ToolsProgram
         {
             source,
         };
-        var parse = command.Parse(args);
+        var parse = command.Parse(args, Parsing);
         if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
             return parse.Invoke();

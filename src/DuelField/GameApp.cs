@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.InteropServices;
 using DuelField.Engine.Hosting.Recording;
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Input;
 using DuelField.Engine.Net;
 using DuelField.Engine.Raylib;
 using DuelField.Engine.Services.Ads;
@@ -54,11 +55,10 @@ public static class GameApp
         var host = new GameHost(options.Seed);
         host.Log.MinimumLevel = ParseLogLevel(options.LogLevel) ?? LogLevel.Info;
         host.Screen.Set(options.WindowWidth, options.WindowHeight);
-        // What opening the store reports (a damaged file moved aside) is kept until the run's sinks are attached.
+        // What the set-up reports (a damaged store moved aside, a malformed key) is kept until the run's sinks are attached.
         var early = new EarlyLog();
         host.Log.AddSink(early.Add);
         host.Prefs = options.DataDir != null ? PreferencesStore.Open(options.DataDir, host.Log) : PreferencesStore.InMemory();
-        host.Log.RemoveSink(early.Add);
         host.Services.Register(early);
         host.Services.Register(StartEndpoints(host, options));
         host.Services.Register<IUrlOpener>(new DesktopUrlOpener(host.Log));
@@ -67,7 +67,10 @@ public static class GameApp
         DesktopAdStandIns.Install(host, options.Ads, options.Seed, RewardedAdReward);
         host.Services.Register<IAnalyticsService>(new FileAnalyticsService(log: host.Log));
         RegisterControllerServices(host, options);
+        Sound.GameAudio.Install(host, options.Mute, options.AudioLogPath);
         Launch.LaunchSetup.Register(host, new Launch.LaunchSettings { TrackingHost = options.TrackingHost, ConsentRegion = options.ConsentRegion }, options.Url);
+        // Until here nothing listens: the set-up's own warnings (a malformed service key) wait for the run's sinks.
+        host.Log.RemoveSink(early.Add);
         return host;
     }
 
@@ -290,6 +293,7 @@ public static class GameApp
 
     private static void RunHeadless(GameHost host, GameOptions options, SessionRecording? replay)
     {
+        host.Log.Info("audio: headless run: sound is off");
         var frames = options.Frames;
         Func<long, double>? deltaForFrame = null;
         if (replay != null)
@@ -309,6 +313,21 @@ public static class GameApp
             host.TouchSource = host.Services.Get<AdOverlay>().Gate(host.TouchSource);
         }
         HeadlessDriver.Run(host, frames, HeadlessDriver.DefaultFrameSeconds, deltaForFrame);
+    }
+
+    /// <summary>The window's sound device, unless muted; with none the game stays on the silent backend.</summary>
+    private static void OpenAudio(GameHost host, GameOptions options)
+    {
+        if (options.Mute)
+        {
+            host.Log.Info("audio: muted (--mute): sound is off");
+            return;
+        }
+        if (RaylibAudioBackend.TryOpen(host.Log) is { } device)
+        {
+            host.Services.Get<Engine.Audio.AudioMixer>().UseBackend(device);
+            _ = Task.Run(Sound.GameMusic.Prepare);
+        }
     }
 
     private static void RunWindowed(GameHost host, GameOptions options, SessionRecording? replay)
@@ -332,7 +351,9 @@ public static class GameApp
             FollowFocus = options.ScreenshotPath == null && options.Autoplay == null,
         };
         var driver = new RaylibWindowDriver(host, window);
-        var source = host.TouchSource ?? driver.MouseSource;
+        OpenAudio(host, options);
+        // The player's own devices: the mouse, with the keyboard and the first gamepad turned into touches in front of it.
+        var source = host.TouchSource ?? new ControlTouchSource(driver.MouseSource, new AnyControlSource(new RaylibKeyboard(), new RaylibGamepad()), new Input.GameControlSurface(host), host.Clock);
         if (replay != null)
         {
             // Touches and outside events as recorded; window size, focus and frame times are this window's own.
@@ -347,6 +368,6 @@ public static class GameApp
         }
         // Touches reach the advertisements first; the overlay is drawn over the scene.
         host.TouchSource = host.Services.Get<AdOverlay>().Gate(source);
-        driver.Run(() => new RaylibRenderer { Fonts = window.Fonts, Passes = { new ScreenOverlayPass() } });
+        driver.Run(() => new RaylibRenderer { Fonts = window.Fonts, Passes = { new ScreenOverlayPass() }, PausedCaption = Presentation.Captions.For(host)["paused"] });
     }
 }

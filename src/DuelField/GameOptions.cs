@@ -62,4 +62,10 @@ public sealed record GameOptions
 
     /// <summary>JSON-lines file of the match flow's moments, or null.</summary>
     public string? TracePath { get; init; }
+
+    /// <summary>No sound at all (the audio device is not opened); cues are still logged, at volume 0.</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>JSON-lines file of every cue played (frame, cue, volume, pitch), or null.</summary>
+    public string? AudioLogPath { get; init; }
 }

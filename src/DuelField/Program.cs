@@ -20,7 +20,7 @@ public static class Program
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<GameHost>? addScenes)
     {
         var cli = new GameCommandLine();
-        var parse = cli.Root.Parse(args);
+        var parse = cli.Root.Parse(args, GameCommandLine.Parsing);
         if (parse.Errors.Count > 0)
         {
             foreach (var e in parse.Errors)
@@ -34,6 +34,10 @@ public static class Program
         if (parse.Action != null && parse.Action != parse.CommandResult.Command.Action)
         {
             return parse.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        }
+        if (parse.CommandResult.Command == cli.SoundsExport)
+        {
+            return Sound.SoundExport.Run(parse.GetValue(cli.SoundsExportDir)!, stdout, stderr);
         }
         if (parse.CommandResult.Command == cli.PrefsStress)
         {
@@ -139,7 +143,12 @@ internal sealed class GameCommandLine
         return 0;
     };
 
+    public readonly Option<bool> Mute = new("--mute") { Description = "No sound: the audio device is not opened." };
+    public readonly Option<string> AudioLog = new("--audio-log") { Description = "Write every sound cue played (frame, cue, volume, pitch) to FILE as JSON lines.", HelpName = "FILE" };
+
     public readonly Argument<string> PrefsStressDir = new("dir");
+    public readonly Argument<string> SoundsExportDir = new("dir");
+    public readonly Command SoundsExport = new("export", "Write every sound and music loop as a WAV file into DIR.");
     public readonly Command PrefsStress;
 
     public GameCommandLine()
@@ -155,15 +164,23 @@ internal sealed class GameCommandLine
         Root.Options.Add(Lang);
         Root.Options.Add(Autoplay);
         Root.Options.Add(Trace);
+        Root.Options.Add(Mute);
+        Root.Options.Add(AudioLog);
         PrefsStress = new Command("prefs-stress", "Test aid: save the store in DIR in a loop until killed.") { Hidden = true };
         PrefsStress.Arguments.Add(PrefsStressDir);
         // Both run from Program.Run after their own checks; the actions only mark them as runnable.
         Root.SetAction(_ => 0);
         PrefsStress.SetAction(_ => 0);
         Root.Subcommands.Add(PrefsStress);
+        SoundsExport.Arguments.Add(SoundsExportDir);
+        SoundsExport.SetAction(_ => 0);
+        Root.Subcommands.Add(new Command("sounds", "The game's synthesised sounds.") { SoundsExport });
     }
 
     public RootCommand Root { get; }
+
+    /// <summary>No response files: a value that begins with '@' is that value, never the lines of a file.</summary>
+    public static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
 
     /// <summary>Copies the parsed values into the options; values that need parsing of their own report into <paramref name="errors"/>.</summary>
     public GameOptions Bind(ParseResult parse, List<string> errors)
@@ -188,6 +205,8 @@ internal sealed class GameCommandLine
             Lang = parse.GetValue(Lang),
             Autoplay = parse.GetResult(Autoplay) != null ? parse.GetValue(Autoplay) ?? 1.0 : null,
             TracePath = parse.GetValue(Trace),
+            Mute = parse.GetValue(Mute),
+            AudioLogPath = parse.GetValue(AudioLog),
         };
         if (parse.GetValue(Window) is { } size)
         {
@@ -230,6 +249,14 @@ internal sealed class GameCommandLine
         {
             errors.Add($"--log-level must be debug, info, warning or error, got '{o.LogLevel}'.");
         }
+        // Uri parsing trims white space the request would keep: every fetch would then be a 404.
+        foreach (var (name, value) in new[] { ("--tuning-url", o.TuningUrl), ("--url", o.Url), ("--tracking-host", o.TrackingHost) })
+        {
+            if (value != null && value.Length > 0 && (char.IsWhiteSpace(value[0]) || char.IsWhiteSpace(value[^1])))
+            {
+                errors.Add($"{name} has white space around '{value.Trim()}': give the value without it.");
+            }
+        }
         if (o.TuningUrl != null && !IsHttpAddress(o.TuningUrl))
         {
             errors.Add($"--tuning-url must be an absolute http or https address, got '{o.TuningUrl}'.");
@@ -242,7 +269,7 @@ internal sealed class GameCommandLine
         {
             errors.Add($"--lang expects a language code such as ja or en, got '{o.Lang}'.");
         }
-        foreach (var (name, path) in new[] { ("--screenshot", o.ScreenshotPath), ("--record", o.RecordPath), ("--snapshot", o.SnapshotPath), ("--data-dir", o.DataDir), ("--trace", o.TracePath) })
+        foreach (var (name, path) in new[] { ("--screenshot", o.ScreenshotPath), ("--record", o.RecordPath), ("--snapshot", o.SnapshotPath), ("--data-dir", o.DataDir), ("--trace", o.TracePath), ("--audio-log", o.AudioLogPath) })
         {
             if (path != null && (path.Length == 0 || path.IndexOfAny(Path.GetInvalidPathChars()) >= 0))
             {

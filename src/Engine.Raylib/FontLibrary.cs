@@ -35,10 +35,21 @@ internal sealed class FontFace
         {
             for (var i = 0; i < font.GlyphCount; i++)
             {
-                Index[font.Glyphs[i].Value] = i;
+                var cp = font.Glyphs[i].Value;
+                Index[cp] = i;
+                // raylib keeps a codepoint the file lacks as an empty glyph with no advance.
+                if (!pixel && cp > 32 && font.Glyphs[i].AdvanceX == 0 && font.Recs[i].Width <= 0)
+                {
+                    Missing.Add(cp);
+                }
             }
         }
     }
+
+    /// <summary>Codepoints asked for that the file has no glyph for.</summary>
+    public HashSet<int> Missing { get; } = new();
+
+    public bool Has(int codepoint) => Index.ContainsKey(codepoint) && !Missing.Contains(codepoint);
 
     public Font Font { get; }
     public string Source { get; }
@@ -58,6 +69,9 @@ internal sealed class FaceSlot(string family, bool bold, bool japanese)
     public FontFace? Face { get; set; }
     public HashSet<int> Wanted { get; } = new();
     public bool Dirty { get; set; } = true;
+
+    /// <summary>A face of one file found for letters the chosen faces lack; it must hold this codepoint to count as loaded.</summary>
+    public int? Probe { get; init; }
 }
 
 /// <summary>
@@ -98,6 +112,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     private readonly GameLog _log;
     private readonly FontSettings _settings;
     private readonly Dictionary<(string, bool, bool), FaceSlot> _slots = new();
+    private readonly Dictionary<int, FaceSlot?> _fallbacks = new();
     private readonly List<Font> _retired = new();
     private FontFace? _pixel;
     private int[] _scratch = new int[512];
@@ -182,7 +197,11 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         {
             Load(slot);
         }
-        var face = slot.Face!;
+        var face = FaceFor(slot, codepoint);
+        if (face == null)
+        {
+            return MissingAdvance;
+        }
         if (!face.Index.TryGetValue(codepoint, out var index) && !face.Index.TryGetValue('?', out index))
         {
             return ApproximateTextMeasurer.Instance.Advance(font, japanese, bold, codepoint);
@@ -195,6 +214,67 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             var extra = bold && IsSynthetic(slot) ? SyntheticBoldShift : 0f;
             return advance / (float)face.Font.BaseSize + extra;
         }
+    }
+
+    /// <summary>Advance (in line heights) of the box drawn for a letter no installed font has.</summary>
+    public const float MissingAdvance = 0.6f;
+
+    /// <summary>
+    /// The face that draws <paramref name="codepoint"/> for <paramref name="slot"/>: its own face when that has the
+    /// letter, else the same family's face for the other script (Latin or Japanese), else a face fontconfig finds for
+    /// the letter (<c>fc-match :charset=…</c>); null when none has it, and the letter is drawn as a box.
+    /// </summary>
+    public FontFace? FaceFor(FaceSlot slot, int codepoint)
+    {
+        var own = slot.Face;
+        if (own == null || own.IsPixelFallback || own.Has(codepoint) || codepoint <= 32 || !own.Index.ContainsKey(codepoint))
+        {
+            return own;
+        }
+        var sibling = Slot(new FontRef(slot.Family), !slot.Japanese, false);
+        if (Ensure(sibling, codepoint) is { } s)
+        {
+            return s;
+        }
+        if (!_fallbacks.TryGetValue(codepoint, out var found))
+        {
+            found = FindFallback(codepoint);
+            _fallbacks[codepoint] = found;
+        }
+        return found != null ? Ensure(found, codepoint) : null;
+    }
+
+    private FontFace? Ensure(FaceSlot slot, int codepoint)
+    {
+        if (slot.Wanted.Add(codepoint))
+        {
+            slot.Dirty = true;
+        }
+        if (slot.Dirty)
+        {
+            Load(slot);
+        }
+        return slot.Face is { IsPixelFallback: false } face && face.Has(codepoint) ? face : null;
+    }
+
+    /// <summary>A slot for the file fontconfig names for a letter, shared by every letter that file serves.</summary>
+    private FaceSlot? FindFallback(int codepoint)
+    {
+        var file = RunFontconfig("fc-match", "-f", "%{file}", $":charset={codepoint:X}")?.Trim();
+        if (string.IsNullOrEmpty(file) || !File.Exists(file))
+        {
+            return null;
+        }
+        foreach (var known in _fallbacks.Values)
+        {
+            if (known?.Path == file)
+            {
+                return known;
+            }
+        }
+        var slot = new FaceSlot("fallback " + System.IO.Path.GetFileName(file), false, false) { Path = file, Resolved = true, Probe = codepoint };
+        AddBaseSet(slot);
+        return slot;
     }
 
     /// <summary>Sideways shift (in line heights) of the second pass of a synthetic bold glyph.</summary>
@@ -264,6 +344,14 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
                 }
             }
         }
+        if (loaded == null && slot.Probe != null)
+        {
+            // A face looked for one letter: without it the letter is a box, and nothing else changes.
+            slot.Path = null;
+            slot.Face = null;
+            Generation++;
+            return;
+        }
         if (loaded == null)
         {
             if (!UsesPixelFallback)
@@ -310,7 +398,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         var watch = Stopwatch.StartNew();
         var font = RL.LoadFontEx(path, size, _scratch, count);
         var defaultFont = RL.GetFontDefault();
-        var probe = slot.Japanese ? 0x3042 : 'A';
+        var probe = slot.Probe ?? (slot.Japanese ? 0x3042 : 'A');
         var ok = font.Texture.Id != 0 && font.Texture.Id != defaultFont.Texture.Id && font.GlyphCount == count && font.BaseSize == size;
         var face = ok ? new FontFace(font, path, pixel: false) : null;
         if (face != null && (!face.Index.TryGetValue(probe, out var pi) || font.Recs[pi].Width <= 0 || font.Recs[pi].Height <= 0))
@@ -319,7 +407,14 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         }
         if (face == null)
         {
-            _log.Error($"fonts: {path} did not load as a TTF face ({font.GlyphCount} of {count} glyphs); trying another");
+            if (slot.Probe != null)
+            {
+                _log.Debug($"fonts: {path} has no glyph for U+{slot.Probe:X4}: it is drawn as a box");
+            }
+            else
+            {
+                _log.Error($"fonts: {path} did not load as a TTF face ({font.GlyphCount} of {count} glyphs); trying another");
+            }
             if (font.Texture.Id != 0 && font.Texture.Id != defaultFont.Texture.Id)
             {
                 RL.UnloadFont(font);

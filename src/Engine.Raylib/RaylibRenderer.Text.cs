@@ -81,26 +81,41 @@ public sealed unsafe partial class RaylibRenderer
     {
         var layout = t.GetLayout(_fonts!);
         var origin = t.BlockOrigin(layout);
-        DrawLayout(layout, t.Font, t.Transform.LocalToWorldMatrix, new Vector3(origin, 0f), t.Color);
+        var glyphs = (0, layout.Glyphs.Count);
+        var rules = (0, layout.Underlines.Count);
+        if (t.Clip)
+        {
+            // A clipped box draws only its visible lines, so a long text costs what its box shows.
+            var (from, to) = t.VisibleLines(layout);
+            var lines = layout.Lines;
+            glyphs = to > from ? (lines[from].GlyphStart, lines[to - 1].GlyphEnd) : (0, 0);
+            rules = to > from ? (lines[from].RuleStart, lines[to - 1].RuleEnd) : (0, 0);
+        }
+        DrawLayout(layout, t.Font, t.Transform.LocalToWorldMatrix, new Vector3(origin, 0f), t.Color, glyphs, rules);
     }
 
-    private void DrawLayout(TextLayout layout, FontRef font, Matrix4x4 world, Vector3 origin, Rendering.Color baseColor)
+    private void DrawLayout(TextLayout layout, FontRef font, Matrix4x4 world, Vector3 origin, Rendering.Color baseColor) =>
+        DrawLayout(layout, font, world, origin, baseColor, (0, layout.Glyphs.Count), (0, layout.Underlines.Count));
+
+    private void DrawLayout(TextLayout layout, FontRef font, Matrix4x4 world, Vector3 origin, Rendering.Color baseColor, (int From, int To) glyphRange, (int From, int To) ruleRange)
     {
         var regular = _fonts!.Slot(font, layout.Japanese, false);
         var bold = _fonts.Slot(font, layout.Japanese, true);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf((float*)&world);
         var glyphs = layout.Glyphs;
-        for (var i = 0; i < glyphs.Count; i++)
+        for (var i = glyphRange.From; i < glyphRange.To; i++)
         {
             var g = glyphs[i];
             var slot = g.Bold ? bold : regular;
-            var face = slot.Face ?? regular.Face;
+            var face = _fonts.FaceFor(slot.Face != null ? slot : regular, g.Codepoint);
+            var color = g.HasColor ? g.Color.WithAlpha(g.Color.A * baseColor.A) : baseColor;
             if (face == null)
             {
+                // No installed font has the letter: a visible box keeps its place.
+                DrawMissingBox(g, origin, color);
                 continue;
             }
-            var color = g.HasColor ? g.Color.WithAlpha(g.Color.A * baseColor.A) : baseColor;
             DrawGlyph(face, g, origin, color);
             if (g.Bold && FontLibrary.IsSynthetic(slot))
             {
@@ -108,11 +123,11 @@ public sealed unsafe partial class RaylibRenderer
             }
         }
         var rules = layout.Underlines;
-        if (rules.Count > 0)
+        if (ruleRange.To > ruleRange.From)
         {
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
-            for (var i = 0; i < rules.Count; i++)
+            for (var i = ruleRange.From; i < ruleRange.To; i++)
             {
                 var r = rules[i];
                 var c = Conversion.ToRaylib(r.HasColor ? r.Color.WithAlpha(r.Color.A * baseColor.A) : baseColor);
@@ -128,6 +143,32 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.PopMatrix();
         Rlgl.SetTexture(0);
         _textCount++;
+    }
+
+    private static void DrawMissingBox(in LaidGlyph g, Vector3 origin, Rendering.Color color)
+    {
+        var w = g.Size * FontLibrary.MissingAdvance * 0.8f;
+        var x0 = origin.X + g.X + g.Size * 0.06f;
+        var y1 = origin.Y + g.Top - g.Size * 0.18f;
+        var y0 = y1 - g.Size * 0.64f;
+        var t = MathF.Max(g.Size * 0.06f, 1e-3f);
+        var c = Conversion.ToRaylib(color);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Quad(x0, y0, x0 + w, y0 + t, origin.Z);
+        Quad(x0, y1 - t, x0 + w, y1, origin.Z);
+        Quad(x0, y0, x0 + t, y1, origin.Z);
+        Quad(x0 + w - t, y0, x0 + w, y1, origin.Z);
+        Rlgl.End();
+    }
+
+    private static void Quad(float x0, float y0, float x1, float y1, float z)
+    {
+        Rlgl.Vertex3f(x0, y1, z);
+        Rlgl.Vertex3f(x0, y0, z);
+        Rlgl.Vertex3f(x1, y0, z);
+        Rlgl.Vertex3f(x1, y1, z);
     }
 
     private static void DrawGlyph(FontFace face, in LaidGlyph g, Vector3 origin, Rendering.Color color)

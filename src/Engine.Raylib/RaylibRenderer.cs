@@ -46,6 +46,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Font files to use instead of fontconfig's choice (defaults come from DUELFIELD_FONT* variables).</summary>
     public FontSettings Fonts { get; init; } = new();
 
+    /// <summary>What the pause overlay says, in the player's language (the game gives it its caption).</summary>
+    public string PausedCaption { get; init; } = PauseOverlayPass.Caption;
+
     /// <summary>What is drawn after the scene's cameras, in this order (an overlay over the whole window, say).</summary>
     public IList<IRenderPass> Passes { get; init; } = new List<IRenderPass>();
 
@@ -74,7 +77,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         PrepareText();
         if (host.PlayPaused)
         {
-            PauseOverlayPass.Prepare(_fonts!);
+            PauseOverlayPass.Prepare(_fonts!, PausedCaption);
             _fonts!.LoadPending();
         }
         _meshCount = _spriteCount = _textCount = _particleCount = _cameraCount = 0;
@@ -96,7 +99,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             RestoreScreenSpace(w, h);
             if (host.PlayPaused)
             {
-                PauseOverlayPass.Draw(_fonts!, w, h);
+                PauseOverlayPass.Draw(_fonts!, w, h, PausedCaption);
             }
         }
         if (!ScreenshotTaken && ScreenshotPath != null && ScreenshotFrame > 0 && host.Clock.FrameCount >= ScreenshotFrame)

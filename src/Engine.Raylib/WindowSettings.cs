@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Json;
 
 namespace DuelField.Engine.Raylib;
 
@@ -67,7 +68,7 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, int Mon
     /// <summary>Reads the file; null when there is none, or when it is damaged (then with a log line, and the file is left as it is).</summary>
     public static WindowSettings? Load(string path, GameLog log)
     {
-        string text;
+        byte[] bytes;
         try
         {
             if (!File.Exists(path))
@@ -78,7 +79,7 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, int Mon
             {
                 throw new FormatException("larger than 4 KiB");
             }
-            text = File.ReadAllText(path, Encoding.UTF8);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
         {
@@ -87,19 +88,26 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, int Mon
         }
         try
         {
-            return Parse(text);
+            return Parse(bytes);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        catch (FormatException ex)
         {
             log.Warning($"window settings '{path}' ignored ({ex.Message}); the window opens at its default size");
             return null;
         }
     }
 
-    /// <summary>The settings of a JSON object; throws <see cref="FormatException"/> (or a JSON error) naming what is wrong.</summary>
-    public static WindowSettings Parse(string json)
+    /// <summary>The settings of a JSON object; throws <see cref="FormatException"/> naming what is wrong (damaged text included).</summary>
+    public static WindowSettings Parse(string json) =>
+        JsonInput.TryParse(json, 8, out var doc, out var damage) ? Parse(doc!) : throw new FormatException(damage!.ToString());
+
+    /// <summary>The settings of a file's bytes: UTF-8, checked whole before any value is read.</summary>
+    public static WindowSettings Parse(ReadOnlySpan<byte> utf8) =>
+        JsonInput.TryParse(utf8, 8, out var doc, out var damage) ? Parse(doc!) : throw new FormatException(damage!.ToString());
+
+    private static WindowSettings Parse(JsonDocument document)
     {
-        using var doc = JsonDocument.Parse(json);
+        using var doc = document;
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
@@ -107,7 +115,7 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, int Mon
         }
         int Int(string name, int min, int max)
         {
-            if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n))
+            if (!root.TryGetInt(name, out var n))
             {
                 throw new FormatException($"\"{name}\" must be a whole number");
             }
@@ -120,8 +128,8 @@ public sealed record WindowSettings(int X, int Y, int Width, int Height, int Mon
         var fullscreen = root.TryGetProperty("fullscreen", out var f) && f.ValueKind is JsonValueKind.True or JsonValueKind.False
             ? f.GetBoolean()
             : throw new FormatException("\"fullscreen\" must be true or false");
-        var name = root.TryGetProperty("monitorName", out var mn) && mn.ValueKind == JsonValueKind.String ? mn.GetString()! : "";
-        var renderer = root.TryGetProperty("glRenderer", out var gl) && gl.ValueKind == JsonValueKind.String ? gl.GetString()! : "";
+        var name = root.TextOrNull("monitorName") ?? "";
+        var renderer = root.TextOrNull("glRenderer") ?? "";
         return new WindowSettings(Int("x", -MaxSide, MaxSide), Int("y", -MaxSide, MaxSide), Int("width", 1, MaxSide), Int("height", 1, MaxSide),
             Int("monitor", 0, 64), name, fullscreen) { GlRenderer = renderer };
     }

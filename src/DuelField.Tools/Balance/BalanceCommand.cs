@@ -34,7 +34,7 @@ public static class BalanceCommand
         {
             tuning, runs, skill, stages, seed, outDir, jobs, segment, lang,
         };
-        var parse = command.Parse(args);
+        var parse = command.Parse(args, ToolsProgram.Parsing);
         if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
             return parse.Invoke();
@@ -129,7 +129,7 @@ public static class BalanceCommand
         var stuck = new Option<long>("--stuck-frames") { DefaultValueFactory = _ => 200_000L };
         var lang = new Option<string>("--lang") { DefaultValueFactory = _ => "en" };
         var command = new RootCommand("One balance run (started by 'duelfield-tools balance').") { skill, seed, stages, tuning, dataDir, trace, stuck, lang };
-        var parse = command.Parse(args);
+        var parse = command.Parse(args, ToolsProgram.Parsing);
         if (parse.Errors.Count > 0 || !TryParseStages(parse.GetValue(stages) ?? "", out var first, out var last)
             || parse.GetValue(skill) is < 0 or > 1)
         {

@@ -75,7 +75,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         }
         var table = new DataCode();
         table.FillBuiltIn();
-        TuningReader.Apply(new StreamReader(new MemoryStream(source.Bytes), Encoding.UTF8, true).ReadToEnd(), table, japanese: false);
+        TuningReader.Apply(source.Bytes, table, japanese: false);
 
         var outDir = Path.GetFullPath(settings.OutDir);
         var runsDir = Path.Combine(outDir, "runs");

@@ -1,6 +1,7 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text;
+using System.Text.Json;
+using DuelField.Engine.Json;
 using DuelField.Engine.Net;
 using DuelField.Operator;
 using DuelField.Tuning;
@@ -72,40 +73,30 @@ public static class TuningValidator
                 $"the file is {bytes.LongLength} bytes; the download reads at most {WebRequestOptions.Default.MaxBodyBytes} bytes"));
             return new TuningValidation(source, sha, findings);
         }
-        // Decoded as the download decodes an answer without a charset: UTF-8, a byte-order mark dropped.
-        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        var json = reader.ReadToEnd();
-        ValidateText(json, findings);
+        ValidateBytes(bytes, findings);
         return new TuningValidation(source, sha, findings);
     }
 
-    private static void ValidateText(string json, List<TuningFinding> findings)
+    private static void ValidateBytes(byte[] bytes, List<TuningFinding> findings)
     {
-        JsonDocument document;
-        try
+        // Read as the download reads the body: UTF-8 (a byte-order mark dropped), every text checked before use.
+        if (!TuningRules.TryParseDocument(bytes, out var parsed, out var damage))
         {
-            document = TuningRules.ParseDocument(json);
-        }
-        catch (JsonException e)
-        {
-            var line = (int)(e.LineNumber ?? 0);
-            var column = CharColumn(json, line, (int)(e.BytePositionInLine ?? 0));
-            findings.Add(new TuningFinding(TuningSeverity.Error, "", "not valid JSON: " + StripPosition(e.Message), line + 1, column + 1));
+            var message = damage!.Key.Length == 0 ? damage.Reason : $"key '{damage.Key}': {damage.Reason}";
+            findings.Add(new TuningFinding(TuningSeverity.Error, damage.Key, message, damage.Line, damage.Column));
             return;
         }
-        using (document)
+        using var document = parsed!;
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
         {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                findings.Add(new TuningFinding(TuningSeverity.Error, "", $"top level is a JSON {root.ValueKind}, not an object", 1, 1));
-                return;
-            }
-            var positions = KeyPositions(json);
-            CheckRules(root, positions, findings);
-            CheckKeys(positions, findings);
-            CheckMeaning(root, positions, findings);
+            findings.Add(new TuningFinding(TuningSeverity.Error, "", $"top level is a JSON {root.ValueKind}, not an object", 1, 1));
+            return;
         }
+        var positions = KeyPositions(bytes);
+        CheckRules(root, positions, findings);
+        CheckKeys(positions, findings);
+        CheckMeaning(root, positions, findings);
     }
 
     /// <summary>The download's rules, for both kinds of device; a language-independent key is reported once.</summary>
@@ -154,8 +145,7 @@ public static class TuningValidator
             var (line, column) = Where(positions, key);
             findings.Add(new TuningFinding(TuningSeverity.Warning, key, $"key '{key}': {message}", line, column));
         }
-        string? Text(string key) =>
-            root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+        string? Text(string key) => root.TextOrNull(key);
         int? Integer(string key) => Text(key) is { } t && TuningRules.TryParseInteger(t, out var v) ? v : null;
         float? Decimal(string key) => Text(key) is { } t && TuningRules.TryParseDecimal(t, out var v) ? v : null;
         int?[]? List(string key) => Text(key)?.Split(',').Select(p => TuningRules.TryParseInteger(p, out var v) ? v : (int?)null).ToArray();
@@ -301,33 +291,24 @@ public static class TuningValidator
         positions.TryGetValue(key, out var at) ? (at[^1].Line, at[^1].Column) : (null, null);
 
     /// <summary>Line and column (1-based) of every top-level key's value, in file order.</summary>
-    private static Dictionary<string, List<(int Line, int Column)>> KeyPositions(string json)
+    private static Dictionary<string, List<(int Line, int Column)>> KeyPositions(byte[] bytes)
     {
-        var bytes = Encoding.UTF8.GetBytes(json);
-        var lineStarts = new List<int> { 0 };
-        for (var i = 0; i < bytes.Length; i++)
-        {
-            if (bytes[i] == (byte)'\n')
-            {
-                lineStarts.Add(i + 1);
-            }
-        }
+        var body = bytes.AsSpan();
+        var skipped = body.StartsWith("\uFEFF"u8) ? 3 : 0;
         var result = new Dictionary<string, List<(int, int)>>(StringComparer.Ordinal);
-        var reader = new Utf8JsonReader(bytes);
+        // Only called on a document JsonInput has checked, so every name decodes.
+        var reader = new Utf8JsonReader(body[skipped..]);
         while (reader.Read())
         {
             if (reader.TokenType == JsonTokenType.PropertyName && reader.CurrentDepth == 1)
             {
                 var name = reader.GetString()!;
-                var offset = (int)reader.TokenStartIndex;
-                var line = lineStarts.BinarySearch(offset);
-                line = line >= 0 ? line : ~line - 1;
-                var column = Encoding.UTF8.GetCharCount(bytes, lineStarts[line], offset - lineStarts[line]);
+                var (line, column) = JsonInput.LineAndColumn(body, skipped + reader.TokenStartIndex);
                 if (!result.TryGetValue(name, out var list))
                 {
                     result[name] = list = new List<(int, int)>();
                 }
-                list.Add((line + 1, column + 1));
+                list.Add((line, column - (line == 1 ? (skipped > 0 ? 1 : 0) : 0)));
                 reader.Skip();
             }
             else if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray && reader.CurrentDepth > 0)
@@ -336,30 +317,6 @@ public static class TuningValidator
             }
         }
         return result;
-    }
-
-    /// <summary>The 0-based character column of a 0-based byte position in line <paramref name="line"/>.</summary>
-    private static int CharColumn(string json, int line, int bytePosition)
-    {
-        var start = 0;
-        for (var i = 0; i < line && start >= 0; i++)
-        {
-            start = json.IndexOf('\n', start);
-            start = start < 0 ? -1 : start + 1;
-        }
-        if (start < 0)
-        {
-            return bytePosition;
-        }
-        var end = json.IndexOf('\n', start);
-        var lineBytes = Encoding.UTF8.GetBytes(json[start..(end < 0 ? json.Length : end)]);
-        return Encoding.UTF8.GetCharCount(lineBytes, 0, Math.Min(bytePosition, lineBytes.Length));
-    }
-
-    private static string StripPosition(string message)
-    {
-        var at = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return at < 0 ? message : message[..at];
     }
 
     private static int EditDistance(string a, string b)

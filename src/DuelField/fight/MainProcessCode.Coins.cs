@@ -66,6 +66,7 @@ public sealed partial class MainProcessCode
                 coin_status[s] = 1;
                 coin_timer[s] = COIN_LIFETIME;
                 objectCoins[s] = launchCoin(templateCoin!, coin_pos[s] + new Vector3(6, 5, 0), 15);
+                sound(Sound.GameSounds.Coin);
             }
             else
             {
@@ -124,6 +125,7 @@ public sealed partial class MainProcessCode
                 tresure_coin_timer[s] = COIN_LIFETIME;
                 var open = tresureObject(open: true).Transform.Position;
                 objectTresureCoins[s] = launchCoin(templateTresureCoin!, open + new Vector3(0, 2, 0), 35);
+                sound(Sound.GameSounds.Coin, 0.8f, 1.12f);
             }
             else
             {
@@ -168,6 +170,7 @@ public sealed partial class MainProcessCode
         water_drops_timer[slot] = WATER_DROPS_LIFETIME;
         var splash = SceneObject.Scene.Instantiate(templateWaterDrops!);
         objectWaterDrops[slot] = splash;
+        sound(Sound.GameSounds.Splash);
 
         var fighter = type != 0 ? enemyAt(current_enemy) : objectPlayer;
         var rig = fighter?.Find("RagdollRig");
@@ -202,6 +205,7 @@ public sealed partial class MainProcessCode
     {
         tresureObject(open: false).SetActive(false);
         tresureObject(open: true).SetActive(true);
+        sound(Sound.GameSounds.Chest);
     }
 
     public void invoke_chest_close()
@@ -221,6 +225,7 @@ public sealed partial class MainProcessCode
     /// <summary>A short pulse of the coin counter as each coin lands in the purse.</summary>
     public void invoke_coin_vib()
     {
+        soundCoinTick();
         if (_coinCounter == null)
         {
             _coinCounter = SceneObject.Scene.Find("UI/Gauge/base/text_coin");

@@ -42,6 +42,7 @@ public sealed partial class MainProcessCode
             {
                 player_normal_pos = 0;
                 player_dead_count += 1;
+                soundRecoilCounted(player: true);
                 player_status = STATUS_NORMAL;
                 if (player_dead_count >= fightData.LEVEL_DESIGN_ENEMY_PLAYER_COUNT[stage_num])
                 {
@@ -55,7 +56,9 @@ public sealed partial class MainProcessCode
             if (control == 0 || control == 1)
             {
                 var target = controlTarget(control, fightInput.input_world_now_x[0], touch_origin_x);
+                var before = player_normal_pos;
                 player_normal_pos = moveToward(player_normal_pos, target, 5f * dt);
+                soundThrust(before, player_normal_pos, dt);
             }
         }
 
@@ -75,6 +78,7 @@ public sealed partial class MainProcessCode
                 {
                     energy = 1;
                     setPlayerFire(data_chara, true);
+                    sound(Sound.GameSounds.Ignite);
                 }
                 setEnergyGauge(current_enemy, energy);
             }
@@ -147,6 +151,7 @@ public sealed partial class MainProcessCode
                     enemy_normal_pos = 0;
                     enemyBackToAvoid();
                     enemy_dead_count += 1;
+                    soundRecoilCounted(player: false);
                     if (enemy_dead_count >= fightData.LEVEL_DESIGN_ENEMY_DEAD_COUNT[stage_num])
                     {
                         enemy_dead = true;
@@ -206,6 +211,7 @@ public sealed partial class MainProcessCode
                 {
                     enemy_status = STATUS_ATTACK;
                     enemy_sub = 0;
+                    sound(Sound.GameSounds.Lunge);
                 }
                 break;
             case 3:
@@ -213,6 +219,7 @@ public sealed partial class MainProcessCode
                 {
                     enemy_status = STATUS_ATTACK;
                     enemy_sub = 0;
+                    sound(Sound.GameSounds.Lunge);
                 }
                 break;
         }
@@ -245,6 +252,10 @@ public sealed partial class MainProcessCode
         {
             camera_vib_timer = 0.2f;
             camera_vib_size = 0.2f;
+            if (enemy_status != STATUS_DAMAGE)
+            {
+                soundHit(onPlayer: false);
+            }
             enemy_status = STATUS_DAMAGE;
             enemy_sub = 0;
         }
@@ -264,6 +275,10 @@ public sealed partial class MainProcessCode
         {
             camera_vib_timer = 0.2f;
             camera_vib_size = 0.2f;
+            if (player_status != STATUS_DAMAGE)
+            {
+                soundHit(onPlayer: true);
+            }
             player_status = STATUS_DAMAGE;
         }
     }
@@ -309,6 +324,7 @@ public sealed partial class MainProcessCode
         Vector3? impulse = type != 0 ? new Vector3(speed * dt, speed * dt, 0)
             : free ? null : new Vector3(-speed * dt, speed * dt, 0);
         fightLaunchBodies(fighter, impulse, new Vector3(1000, 1000, 0));
+        sound(Sound.GameSounds.KnockOff, 1f, type != 0 ? 1f : 0.85f);
     }
 
     // Rig settings, scheduled by name by the flow.

@@ -41,6 +41,14 @@ public sealed partial class MainProcessCode
         {
             return;
         }
+        if (player_dead)
+        {
+            // Both fell in the same tick: the bout is lost. The opponent still falls, but it pays nothing and the
+            // camera stays with the fight (the chain would move it on and overflow the wins gauge).
+            dies = 1;
+            Invoke("invoke_enemy_pm_dead_0", 0);
+            return;
+        }
         dies = knockOutChain();
         get_coin = 0;
         reward_add_coin = 0;
@@ -122,7 +130,10 @@ public sealed partial class MainProcessCode
                     Invoke("invoke_enemy_air_" + i, i * 0.3f);
                 }
             }
-            win_count += dies;
+            if (!player_dead)
+            {
+                win_count += dies;
+            }
             setStatus();
         }
         if (energy == 1)
@@ -131,6 +142,7 @@ public sealed partial class MainProcessCode
             setPlayerFire(data_chara, false);
             objectExplosion!.Transform.Position = getPlayerFirePos(data_chara);
             objectExplosion.GetComponentInChildren<ParticleEffect>(includeInactive: true)?.Play();
+            sound(Sound.GameSounds.Explosion);
             setText(Host.Scenes.FindRequired("UI/energy"), "FIRE:" + energy.ToString("N2", CultureInfo.InvariantCulture));
         }
     }
@@ -144,6 +156,11 @@ public sealed partial class MainProcessCode
         }
         sub = 3;
         sub_timer = player_dead ? 2.0f : 1.0f;
+        if (!(fell && getStageType(stage_num) == 0))
+        {
+            // Out of sight without landing in water: it falls far below.
+            sound(Sound.GameSounds.Fall);
+        }
         if (fell && getStageType(stage_num) == 0)
         {
             if (player_dead)
@@ -209,6 +226,7 @@ public sealed partial class MainProcessCode
         setResultCoinText();
         Invoke("invoke_late_result_open", 1);
         showLogo("win");
+        sound(Sound.GameSounds.Victory);
     }
 
     private void runGameover()

@@ -60,6 +60,7 @@ public sealed partial class MainProcessCode
             data_open[chara_show] = 1;
             data_chara = chara_show;
             saveData();
+            sound(Sound.GameSounds.Purchase);
             sendUACustomEvent("chara_open", "open", chara_show);
             setPlayerObject(chara_show);
             reset(current_enemy, current_enemy_max, false, false);
@@ -75,6 +76,7 @@ public sealed partial class MainProcessCode
             setting_mode = true;
             objectUIIntro!.FindRequired("setting").SetActive(true);
             objectCanvas!.SetActive(true);
+            showSoundSettings();
         }
         if (checkInput(INPUT_BUTTON_VIDEO))
         {
@@ -107,6 +109,7 @@ public sealed partial class MainProcessCode
         {
             objectCanvas!.FindRequired("DataPrivacyButton").GetRequiredComponent<DataPrivacyButton>().OnClick();
         }
+        runSoundSettings();
         if (checkInput(INPUT_BUTTON_CLOSE))
         {
             setting_mode = false;

@@ -15,6 +15,7 @@ public sealed partial class MainProcessCode
                     sub = 1;
                     sub_timer = 2.0f;
                     showLogo("round");
+                    sound(Sound.GameSounds.Round);
                     sendUACustomEvent("level_start", "level", stage_num + 1);
                 }
                 else
@@ -36,6 +37,7 @@ public sealed partial class MainProcessCode
                     initDead();
                     setStatus();
                     showLogo("lose");
+                    sound(Sound.GameSounds.Defeat);
                 }
                 else if (enemy_dead)
                 {

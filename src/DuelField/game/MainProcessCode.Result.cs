@@ -107,13 +107,20 @@ public sealed partial class MainProcessCode
     {
         var n = (int)(one_coin * sub_count);
         get_coin = Math.Max(keep_get_coin - n, 0);
-        data_coin = Math.Min(keep_data_coin + n, keep_data_coin + keep_get_coin);
+        // Held at the cap on the way up too: the display must never show more than the store can keep.
+        data_coin = Math.Min(Math.Min(keep_data_coin + n, keep_data_coin + keep_get_coin), DataCode.COIN_LIMIT);
         sub_count++;
         if (sub_count >= COIN_COUNT)
         {
             get_coin = 0;
             data_coin = Math.Min(keep_data_coin + keep_get_coin, DataCode.COIN_LIMIT);
             sub = 4;
+            if (reward_paid)
+            {
+                // Coins the player watched an advertisement for are kept even if the row is never finished.
+                reward_paid = false;
+                saveData();
+            }
         }
         setResultCoinText();
         setStatus();
@@ -225,6 +232,7 @@ public sealed partial class MainProcessCode
                 if (waitSubTimer())
                 {
                     finish = true;
+                    sound(Sound.GameSounds.Fanfare);
                     clearTimeRectangleStep();
                     initResult();
                     setStatus();

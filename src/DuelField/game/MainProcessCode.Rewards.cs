@@ -35,6 +35,7 @@ public sealed partial class MainProcessCode
                 break;
             case 0:
                 get_coin += reward_add_coin;
+                reward_paid = true;
                 setStatus();
                 setResultCoinText();
                 sub = 1;

@@ -52,6 +52,17 @@ public sealed partial class MainProcessCode
         data_coin = repaired("data_coin", data_coin, 0, DataCode.COIN_LIMIT);
     }
 
+    /// <summary>After the repairs: a character that is not unlocked cannot be played, so character 0 stands in.</summary>
+    private void repairChosenCharacter()
+    {
+        if (data_open[data_chara] != 0)
+        {
+            return;
+        }
+        Log($"=== REPAIR DATA === data_chara {data_chara} is not unlocked, using 0");
+        data_chara = 0;
+    }
+
     private int repaired(string key, int value, int min, int max)
     {
         if (value >= min && value <= max)
@@ -61,6 +72,51 @@ public sealed partial class MainProcessCode
         var fixedValue = Math.Clamp(value, min, max);
         Log($"=== REPAIR DATA === {key} {value} is outside {min}..{max}, using {fixedValue}");
         return fixedValue;
+    }
+
+    /// <summary>A rewarded coin bonus was added to this result: the count-up's end saves it.</summary>
+    public bool reward_paid;
+
+    private bool progressSaveHooked;
+    private bool destroyed;
+
+    /// <summary>
+    /// Saves what the player has already seen when the application quits or pauses: coins counted up on a row not yet
+    /// finished and a stage advanced without a save would otherwise be lost with the process.
+    /// </summary>
+    private void hookProgressSaves()
+    {
+        if (progressSaveHooked)
+        {
+            return;
+        }
+        progressSaveHooked = true;
+        Host.AddShutdownHook(() => saveSeenProgress("quit"));
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            saveSeenProgress("pause");
+        }
+    }
+
+    private void saveSeenProgress(string moment)
+    {
+        if (!StartedUp || destroyed)
+        {
+            return;
+        }
+        Log("=== SAVE DATA AT " + moment.ToUpperInvariant() + " ===");
+        // A count-up under way has already shown its coins as banked: keep its end, not the frame it reached.
+        var shown = data_coin;
+        if (state == STATE_RESULT && sub == 3)
+        {
+            data_coin = Math.Min(keep_data_coin + keep_get_coin, DataCode.COIN_LIMIT);
+        }
+        saveData();
+        data_coin = shown;
     }
 
     /// <summary>Writes every saved key from the fields; the store persists it by its own rules.</summary>

@@ -12,7 +12,11 @@ public sealed partial class MainProcessCode
 
     private void registerStatus() => Host.Status.Register(StatusName, snapshot);
 
-    protected override void OnDestroy() => Host.Status.Unregister(StatusName);
+    protected override void OnDestroy()
+    {
+        destroyed = true;
+        Host.Status.Unregister(StatusName);
+    }
 
     private SortedDictionary<string, object?> snapshot() => new(StringComparer.Ordinal)
     {

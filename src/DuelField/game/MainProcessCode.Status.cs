@@ -26,7 +26,11 @@ public sealed partial class MainProcessCode
     public void initNextEnemy() => enter(STATE_NEXT_ENEMY, 0);
     public void initFinishMove() => enter(STATE_FINISH_MOVE, 0);
     public void initResult() => enter(STATE_RESULT, 0);
-    public void initNewChara() => enter(STATE_NEW_CHARA, 0);
+    public void initNewChara()
+    {
+        enter(STATE_NEW_CHARA, 0);
+        sound(Sound.GameSounds.NewChara);
+    }
 
     private void enter(int newState, float timer)
     {
@@ -180,6 +184,8 @@ public sealed partial class MainProcessCode
     private void layOutTitle(SceneObject tutorial, float S, float W)
     {
         var intro = objectUIIntro!;
+        // First, so the gear placed below keeps its height from the top.
+        liftTitleClearOfBanner(intro, S, W);
         intro.FindRequired("setting").SetActive(false);
         objectCanvas!.SetActive(false);
         intro.FindRequired("base/INPUT_BUTTON_START").SetActive(true);
@@ -201,6 +207,40 @@ public sealed partial class MainProcessCode
                 dataCode!.OPEN_COINS[chara_show].ToString("#,0", CultureInfo.InvariantCulture));
         }
     }
+
+    /// <summary>Height of the bottom banner in density-independent units of a 360 × 640 screen.</summary>
+    public const float BANNER_HEIGHT_DP = 50f;
+
+    /// <summary>The banner's height in UI units: 50 units of the smaller of width ÷ 360 and height ÷ 640.</summary>
+    public static float bannerHeightWorld(float S, float W) =>
+        MathF.Min(2f * S * BANNER_HEIGHT_DP / 640f, 2f * W * BANNER_HEIGHT_DP / 360f);
+
+    /// <summary>
+    /// The title's buttons and character panel sit at fixed heights; where the screen is short for them (4:3,
+    /// landscape, 9:16) the whole title moves up until the panel clears the banner. On a tall screen the logo
+    /// moves up into the room above the fighters, so the subtitle stays clear of their name tags.
+    /// </summary>
+    private void liftTitleClearOfBanner(SceneObject intro, float S, float W)
+    {
+        const float panelBottom = -3.55f - 1.75f / 2f;
+        const float gap = 0.12f;
+        var lift = MathF.Max(0f, -S + bannerHeightWorld(S, W) + gap - panelBottom);
+        var bases = intro.FindRequired("base").Transform;
+        bases.LocalPosition = bases.LocalPosition with { Y = lift };
+        // The settings pop-up moves with the title, so its buttons keep clear of the ones beneath.
+        var setting = intro.FindRequired("setting").Transform;
+        setting.LocalPosition = setting.LocalPosition with { Y = TITLE_SETTING_Y + lift };
+        var logo = intro.FindRequired("base/logo").Transform;
+        logo.LocalPosition = logo.LocalPosition with { Y = TITLE_LOGO_Y + MathF.Max(0f, S - 5f) * 0.7f };
+        if (videoCode != null && videoCode.SceneObject.Transform.Parent is { } video)
+        {
+            video.Position = video.Position with { Y = TITLE_VIDEO_Y + lift };
+        }
+    }
+
+    public const float TITLE_LOGO_Y = 2.85f;
+    public const float TITLE_VIDEO_Y = -2.3f;
+    public const float TITLE_SETTING_Y = 0.2f;
 
     private void placeTutorial(SceneObject tutorial, float S)
     {

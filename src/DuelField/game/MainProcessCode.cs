@@ -116,9 +116,28 @@ public sealed partial class MainProcessCode : Component
         }
         catch (Exception ex)
         {
-            Host.Log.Error($"### start-up failed, back to launcher: {ex.Message}");
-            Host.Scenes.LoadScene("launcher");
+            startUpFailed(ex.Message);
         }
+    }
+
+    /// <summary>Back to the launcher for another try, logged once per reason; after the last try the error card stays.</summary>
+    private void startUpFailed(string reason)
+    {
+        var failures = StartUpFailures.Of(Host);
+        failures.Count++;
+        var retry = failures.Count < StartUpFailures.Attempts;
+        if (reason != failures.LastReason)
+        {
+            Host.Log.Error($"### start-up failed, {(retry ? "back to launcher" : "giving up")}: {reason}");
+            failures.LastReason = reason;
+        }
+        if (retry)
+        {
+            Host.Scenes.LoadScene("launcher");
+            return;
+        }
+        Host.Log.Error($"### start-up failed {failures.Count} times: the error card stays on screen");
+        StartUpErrorCard.Show(Host, reason, failures.Count);
     }
 
     private void startUp()
@@ -163,12 +182,15 @@ public sealed partial class MainProcessCode : Component
         }
 
         loadData();
+        applyVolume();
         if (data_open[0] == 0)
         {
             Array.Clear(data_open);
             data_open[0] = 1;
         }
+        repairChosenCharacter();
         saveData();
+        hookProgressSaves();
 
         camera_default_pos = standChild(getStageType(stage_num), "/CameraTarget").Transform.Position;
         camera_speed = 0;

@@ -26,6 +26,8 @@ public sealed class InputCode : Component
     public const int INPUT_BUTTON_PAUSE = 10000020;
     public const int INPUT_BUTTON_SOUND_ON = 10000040;
     public const int INPUT_BUTTON_SOUND_OFF = 10000060;
+    /// <summary>The settings panel's volume bar: where along it the release lands sets the volume.</summary>
+    public const int INPUT_BUTTON_VOLUME = 10000065;
     public const int INPUT_BUTTON_VIB_ON = 10000080;
     public const int INPUT_BUTTON_VIB_OFF = 10000100;
     public const int INPUT_BUTTON_HOME = 10000120;
@@ -68,6 +70,7 @@ public sealed class InputCode : Component
         (nameof(INPUT_BUTTON_PAUSE), INPUT_BUTTON_PAUSE),
         (nameof(INPUT_BUTTON_SOUND_ON), INPUT_BUTTON_SOUND_ON),
         (nameof(INPUT_BUTTON_SOUND_OFF), INPUT_BUTTON_SOUND_OFF),
+        (nameof(INPUT_BUTTON_VOLUME), INPUT_BUTTON_VOLUME),
         (nameof(INPUT_BUTTON_VIB_ON), INPUT_BUTTON_VIB_ON),
         (nameof(INPUT_BUTTON_VIB_OFF), INPUT_BUTTON_VIB_OFF),
         (nameof(INPUT_BUTTON_HOME), INPUT_BUTTON_HOME),
@@ -241,6 +244,7 @@ public sealed class InputCode : Component
             if (released == name && pressed == name)
             {
                 input_status[i] = value;
+                Host.Services.TryGet<Engine.Audio.AudioMixer>()?.Play(Sound.GameSounds.Button);
             }
         }
         const string cell = "INPUT_BUTTON_CELL_";

@@ -35,6 +35,8 @@ public static class ConsentDialogTemplate
         LaunchArt.Panel(card, "accent", 0.9f, 0.1f, Color.FromBytes(46, 110, 230), 0, CardHeight / 2f - 0.3f, 0.05f, order: 1);
 
         var message = LaunchArt.Text(card, "message", "", 0.25f, Color.FromBytes(30, 34, 44), CardWidth - 0.6f, 3.3f, 0, 1.2f, TextAlignment.Left);
+        // A long message scrolls inside its box; the developer block and the buttons below it stay where they are.
+        message.SceneObject.AddComponent<Presentation.ScrollingText>();
         var developer = LaunchArt.Text(card, "developer", "", 0.3f, Color.Black, CardWidth - 0.6f, 1.35f, 0, -1.55f, TextAlignment.Center);
         developer.SceneObject.AddComponent<DialogLink>();
 

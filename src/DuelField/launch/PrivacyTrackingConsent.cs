@@ -114,6 +114,7 @@ public sealed partial class PrivacyTrackingConsent : IPrivacyTrackingConsent
         {
             Timeout = TimeSpan.FromSeconds(TrackingRequestTimeOutSec),
             MaxBodyBytes = MaxResponseBytes,
+            MaxRedirects = 5,
             UserAgent = GameApp.UserAgent,
         });
         while (!request.IsDone)

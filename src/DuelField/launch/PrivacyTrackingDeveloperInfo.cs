@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
+using DuelField.Engine.Json;
 
 namespace DuelField.Launch;
 
@@ -117,11 +117,15 @@ public sealed class PrivacyTrackingDeveloperInfo
 
     public static PrivacyTrackingDeveloperInfo Parse(Stream json)
     {
-        using var doc = JsonDocument.Parse(json);
+        using var bytes = new MemoryStream();
+        json.CopyTo(bytes);
+        if (!JsonInput.TryParse(bytes.ToArray(), out var parsed, out var damage))
+        {
+            throw new InvalidDataException($"The developer info asset is not readable JSON: {damage}.");
+        }
+        using var doc = parsed!;
         string Read(string key) =>
-            doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
-                ? v.GetString()!
-                : throw new InvalidDataException($"The developer info asset needs a string \"{key}\".");
+            doc.RootElement.TextOrNull(key) ?? throw new InvalidDataException($"The developer info asset needs a string \"{key}\".");
         return new PrivacyTrackingDeveloperInfo(Read("name"), Read("domain"), Read("privacyPolicyUrl"), Read("termsOfServiceUrl"));
     }
 }

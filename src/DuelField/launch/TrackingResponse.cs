@@ -1,4 +1,5 @@
 using System.Text.Json;
+using DuelField.Engine.Json;
 
 namespace DuelField.Launch;
 
@@ -30,33 +31,29 @@ public sealed partial class PrivacyTrackingConsent
                 error = "empty body";
                 return false;
             }
-            try
+            if (!JsonInput.TryParse(body, 32, out var parsed, out var damage))
             {
-                using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 32 });
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object)
-                {
-                    error = $"the body is a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object";
-                    return false;
-                }
-                if (!root.TryGetProperty("message", out var m) || m.ValueKind != JsonValueKind.String)
-                {
-                    error = "the body has no string \"message\"";
-                    return false;
-                }
-                string? Text(string key) => root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-                response.message = m.GetString();
-                response.country_code = Text("country_code");
-                response.state_name = Text("state_name");
-                response.city_name = Text("city_name");
-                response.postal_code = Text("postal_code");
-                return true;
-            }
-            catch (JsonException ex)
-            {
-                error = "the body is not JSON: " + ex.Message;
+                error = "the body is not JSON: " + damage;
                 return false;
             }
+            using var doc = parsed!;
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                error = $"the body is a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object";
+                return false;
+            }
+            if (root.TextOrNull("message") is not { } message)
+            {
+                error = "the body has no string \"message\"";
+                return false;
+            }
+            response.message = message;
+            response.country_code = root.TextOrNull("country_code");
+            response.state_name = root.TextOrNull("state_name");
+            response.city_name = root.TextOrNull("city_name");
+            response.postal_code = root.TextOrNull("postal_code");
+            return true;
         }
     }
 }

@@ -36,6 +36,10 @@ public sealed partial class AutoplayPlayer : ITouchSource
     private float _stripY;
     private int _seenState = -1;
     private int _lossStage = -1;
+    private double _adSettledBy;
+
+    /// <summary>Game seconds a person waits after an advertisement closes before taking the screen as the game's again.</summary>
+    private const double AdSettleSeconds = 1.0;
 
     public AutoplayPlayer(GameHost host, double skill, ulong seed)
         : this(host, AutoplaySkill.For(skill), seed)
@@ -160,13 +164,14 @@ public sealed partial class AutoplayPlayer : ITouchSource
                 break;
             case MainProcessCode.STATE_RESULT when main.sub == 0:
                 // The bonus is always worth a look; without an advertisement ready the result goes on as with "next".
-                if (!Press("INPUT_BUTTON_REWARD", Result))
+                // One that closed without paying (closed early, failed to show) is not asked for again: "next".
+                if (main.reward_wait || !Press("INPUT_BUTTON_REWARD", Result))
                 {
                     Press("INPUT_BUTTON_NEXT", Result);
                 }
                 break;
             case MainProcessCode.STATE_NEW_CHARA when main.sub == 1:
-                if (!Press("INPUT_BUTTON_FREE", NewChara) && !Press("INPUT_BUTTON_REWARD", NewChara))
+                if (!Press("INPUT_BUTTON_FREE", NewChara) && (main.reward_wait || !Press("INPUT_BUTTON_REWARD", NewChara)))
                 {
                     Press("INPUT_BUTTON_NEXT", NewChara);
                 }
@@ -203,10 +208,20 @@ public sealed partial class AutoplayPlayer : ITouchSource
         }
     }
 
-    /// <summary>A full-screen advertisement or one being asked for: the game's buttons are not pressed meanwhile.</summary>
-    private static bool AdvertisementOnScreen(MainProcessCode main) =>
-        main.reward_wait || main.interstitial_wait || main.trap_show_state == 1
-        || (main.maxCode is { } ads && (ads.rewarded_playing || ads.interstitial_playing));
+    /// <summary>
+    /// A full-screen advertisement playing, or one that just ended and may still be settled (a reward can follow the
+    /// close): the game's buttons are not pressed meanwhile. An advertisement that was asked for but closed early or
+    /// failed to show leaves the game's screen live again, as a person sees it.
+    /// </summary>
+    private bool AdvertisementOnScreen(MainProcessCode main)
+    {
+        if (main.trap_show_state == 1 || (main.maxCode is { } ads && (ads.rewarded_playing || ads.interstitial_playing)))
+        {
+            _adSettledBy = Now + AdSettleSeconds;
+            return true;
+        }
+        return (main.reward_wait || main.interstitial_wait) && Now < _adSettledBy;
+    }
 
     private void TitleScreen(MainProcessCode main)
     {

@@ -49,6 +49,7 @@ public static class GameScene
         system.CreateChild("InputCode").AddComponent<InputCode>();
         system.CreateChild("ConnectionCode").AddComponent<ConnectionCode>();
         var controller = system.CreateChild("MainProcessCode").AddComponent<MainProcessCode>();
+        system.CreateChild("BackActionCode").AddComponent<BackActionCode>();
         GameAssets.Assign(controller);
         FightAssets.AssignTo(controller);
     }
@@ -71,7 +72,7 @@ public static class GameScene
         // The whole picture is the link; a small caption in its corner says so.
         var button = UiKit.Button(surface, "INPUT_BUTTON_VIDEO", 1.2f, 0.68f, Color.White.WithAlpha(0.0f));
         var caption = UiKit.Panel(button, "tag", 0.78f, 0.26f, UiArt.Orange, 0.21f, -0.21f, 0.13f);
-        UiKit.Label(caption, "text", "\u25B6 WATCH", 0.15f, Color.White, 0, 0.01f, 0.78f);
+        UiKit.Label(caption, "text", Captions.Text(caption, "video.watch"), 0.15f, Color.White, 0, 0.01f, 0.78f);
         button.SetActive(false);
     }
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
 using DuelField.Engine.Net;
 using DuelField.Engine.Scenes;
 using DuelField.Engine.Timing;
@@ -21,8 +23,16 @@ public sealed class ConnectionCode : Component
     /// <summary>How long one headless frame waits for a pending transfer, so a run without a display is not decided by how fast frames spin.</summary>
     private static readonly TimeSpan HeadlessFrameWait = TimeSpan.FromMilliseconds(2);
 
-    /// <summary>The scaled time-out below decides; the transfer's own real-time limit only backs it up. Bodies over 1 MiB fail.</summary>
-    private static readonly WebRequestOptions RequestOptions = new() { Timeout = TimeSpan.FromSeconds(60), MaxBodyBytes = 1024 * 1024, UserAgent = GameApp.UserAgent };
+    /// <summary>
+    /// The scaled time-out below decides; the transfer's own real-time limit only backs it up. Bodies over 1 MiB fail.
+    /// A host that moves the file is followed for 5 hops while it stays https (or loopback http).
+    /// </summary>
+    private static readonly WebRequestOptions RequestOptions = new() { Timeout = TimeSpan.FromSeconds(60), MaxBodyBytes = 1024 * 1024, MaxRedirects = 5, UserAgent = GameApp.UserAgent };
+
+    /// <summary>Most of a body the log takes.</summary>
+    public const int LoggedBodyBytes = 1024;
+
+    private string? _lastLoggedBody;
 
     public MainProcessCode? mainProcessCode;
     public DataCode? dataCode;
@@ -87,16 +97,24 @@ public sealed class ConnectionCode : Component
                 {
                     throw new TuningFormatException(error);
                 }
-                var text = request.Text;
-                Log("get data is:" + text);
-                TuningReader.Apply(text, dataCode ?? throw new InvalidOperationException("no tuning table"), mainProcessCode?.japanese ?? false);
+                try
+                {
+                    TuningReader.Apply(request.Data.Span, dataCode ?? throw new InvalidOperationException("no tuning table"), mainProcessCode?.japanese ?? false);
+                }
+                catch (Exception)
+                {
+                    LogFailedBody(request.Data.Span);
+                    throw;
+                }
+                // A file that loads is logged whole, once: the download stops with it.
+                Log("get data is:" + request.Text);
                 Log("### connect success...");
                 connection_status = CONNECTION_SUCCESS;
             }
             catch (Exception ex)
             {
                 Log("### connect error...");
-                Log("### reason: " + ex.Message);
+                Log("### reason: " + Bounded(ex.Message));
                 connection_status = CONNECTION_ERROR;
             }
         }
@@ -105,6 +123,37 @@ public sealed class ConnectionCode : Component
             request.Dispose();
         }
     }
+
+    /// <summary>
+    /// A body that failed, as far as the log needs it: its first <see cref="LoggedBodyBytes"/> bytes, and only when
+    /// it differs from the last one logged, so a large broken file retried every 3 seconds does not fill the disk.
+    /// </summary>
+    private void LogFailedBody(ReadOnlySpan<byte> body)
+    {
+        var hash = Convert.ToHexStringLower(SHA256.HashData(body));
+        if (hash == _lastLoggedBody)
+        {
+            Log($"get data is: the same {body.Length} bytes as before (sha256 {hash[..12]})");
+            return;
+        }
+        _lastLoggedBody = hash;
+        if (body.Length <= LoggedBodyBytes)
+        {
+            Log("get data is:" + Encoding.UTF8.GetString(body));
+            return;
+        }
+        // Cut at a character boundary: a split UTF-8 sequence would log as a replacement character.
+        var cut = LoggedBodyBytes;
+        while (cut > 0 && (body[cut] & 0xC0) == 0x80)
+        {
+            cut--;
+        }
+        Log($"get data is:{Encoding.UTF8.GetString(body[..cut])}… ({body.Length} bytes, first {cut} logged)");
+    }
+
+    /// <summary>A reason can quote a value of the file: held to the same size as the logged body.</summary>
+    private static string Bounded(string reason) =>
+        reason.Length <= LoggedBodyBytes ? reason : string.Concat(reason.AsSpan(0, LoggedBodyBytes), $"… ({reason.Length} characters)");
 
     private IEnumerator CheckTimeOut(WebRequest request, float timeout)
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using DuelField.Engine.Json;
 
 namespace DuelField.Tuning;
 
@@ -12,21 +13,42 @@ public static class TuningReader
 {
     public const string PlatformPrefix = TuningRules.PlatformPrefix;
 
-    /// <summary>Applies <paramref name="json"/> to <paramref name="table"/>; throws <see cref="TuningFormatException"/> or <see cref="JsonException"/>.</summary>
+    /// <summary>Applies the body <paramref name="utf8"/> to <paramref name="table"/>; throws <see cref="TuningFormatException"/> for anything it cannot use.</summary>
+    public static void Apply(ReadOnlySpan<byte> utf8, DataCode table, bool japanese)
+    {
+        if (!TuningRules.TryParseDocument(utf8, out var document, out var damage))
+        {
+            throw new TuningFormatException(damage!.ToString());
+        }
+        Apply(document!, table, japanese);
+    }
+
+    /// <summary>Applies <paramref name="json"/> (a lone surrogate already in the string is damage too).</summary>
     public static void Apply(string json, DataCode table, bool japanese)
     {
-        using var document = TuningRules.ParseDocument(json);
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object)
+        if (!JsonInput.TryParse(json, out var document, out var damage))
         {
-            throw new TuningFormatException($"top level is a JSON {root.ValueKind}, not an object");
+            throw new TuningFormatException(damage!.ToString());
         }
-        foreach (var rule in TuningRules.All)
+        Apply(document!, table, japanese);
+    }
+
+    private static void Apply(JsonDocument document, DataCode table, bool japanese)
+    {
+        using (document)
         {
-            TuningProblem? first = null;
-            if (!TuningRules.Read(root, rule, japanese, table, p => first ??= p))
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
             {
-                throw new TuningFormatException(first!.Message);
+                throw new TuningFormatException($"top level is a JSON {root.ValueKind}, not an object");
+            }
+            foreach (var rule in TuningRules.All)
+            {
+                TuningProblem? first = null;
+                if (!TuningRules.Read(root, rule, japanese, table, p => first ??= p))
+                {
+                    throw new TuningFormatException(first!.Message);
+                }
             }
         }
     }

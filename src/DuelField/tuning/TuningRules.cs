@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using DuelField.Engine.Json;
 
 namespace DuelField.Tuning;
 
@@ -87,8 +88,12 @@ public static class TuningRules
     /// <summary>Every key in reading order.</summary>
     public static IReadOnlyList<TuningRule> All { get; } = Build();
 
-    /// <summary>The JSON reader settings of the download: the platform defaults (no comments, no trailing commas).</summary>
-    public static JsonDocument ParseDocument(string json) => JsonDocument.Parse(json);
+    /// <summary>
+    /// The JSON reading of the download: the platform defaults (no comments, no trailing commas), UTF-8 as JSON
+    /// requires, and a bad byte or a lone surrogate escape anywhere is damage like any syntax error.
+    /// </summary>
+    public static bool TryParseDocument(ReadOnlySpan<byte> utf8, out JsonDocument? document, out JsonDamage? damage) =>
+        JsonInput.TryParse(utf8, out document, out damage);
 
     public static bool TryParseInteger(string text, out int value) =>
         int.TryParse(text, IntegerStyle, CultureInfo.InvariantCulture, out value);
@@ -105,17 +110,16 @@ public static class TuningRules
     public static bool Read(JsonElement root, TuningRule rule, bool japanese, DataCode? table, Action<TuningProblem> report)
     {
         var key = rule.KeyFor(japanese);
-        if (!root.TryGetProperty(key, out var value))
+        if (!root.TryGetMember(key, out var value))
         {
             report(new TuningProblem(key, $"key '{key}' is missing"));
             return false;
         }
-        if (value.ValueKind != JsonValueKind.String)
+        if (!value.TryGetText(out var text))
         {
             report(new TuningProblem(key, $"key '{key}' holds a JSON {value.ValueKind}, not a string"));
             return false;
         }
-        var text = value.GetString()!;
         switch (rule.Kind)
         {
             case TuningValueKind.Text:

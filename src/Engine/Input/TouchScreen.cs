@@ -29,7 +29,18 @@ public sealed class TouchScreen
     /// <summary>Off: only the first touch is reported (the game turns it off at start).</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
-    public void Clear() => _touches.Clear();
+    /// <summary>The back action (Escape, a gamepad's B) was pressed in this frame.</summary>
+    public bool Back { get; set; }
+
+    /// <summary>Notches a scrolling area moves this frame (the mouse wheel, Page Up / Page Down), positive toward the top.</summary>
+    public float Scroll { get; set; }
+
+    public void Clear()
+    {
+        _touches.Clear();
+        Back = false;
+        Scroll = 0f;
+    }
 
     public void Add(Touch touch)
     {

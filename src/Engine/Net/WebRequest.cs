@@ -20,6 +20,12 @@ public sealed record WebRequestOptions
     /// <summary>Off: a redirect is reported as its own status, never followed silently (the addresses are pinned).</summary>
     public bool FollowRedirects { get; init; }
 
+    /// <summary>
+    /// Redirects followed under <see cref="RedirectPolicy"/> (https, or loopback http); 0 reports a redirect as its
+    /// own status. A refused hop, or one more than this, ends the request with the reason.
+    /// </summary>
+    public int MaxRedirects { get; init; }
+
     /// <summary>The User-Agent header ("Product/1.0"), given by the program; none is sent when null or malformed.</summary>
     public string? UserAgent { get; init; }
 }
@@ -142,17 +148,45 @@ public sealed class WebRequest : IDisposable, IGatedCompletion
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
         timeout.CancelAfter(Options.Timeout);
         var token = timeout.Token;
+        HttpResponseMessage? response = null;
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            if (Options.UserAgent != null)
+            var hops = 0;
+            string? refused = null;
+            while (true)
             {
-                message.Headers.UserAgent.TryParseAdd(Options.UserAgent);
+                using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+                if (Options.UserAgent != null)
+                {
+                    message.Headers.UserAgent.TryParseAdd(Options.UserAgent);
+                }
+                response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                status = (int)response.StatusCode;
+                if (Options.MaxRedirects == 0 || Options.FollowRedirects || !RedirectPolicy.IsRedirect(status))
+                {
+                    break;
+                }
+                var location = response.Headers.Location;
+                var next = location == null ? null : location.IsAbsoluteUri ? location : new Uri(uri, location);
+                refused = next == null ? $"redirect {status} without a new address"
+                    : hops >= Options.MaxRedirects ? $"more than {Options.MaxRedirects} redirects (the next to {next})"
+                    : RedirectPolicy.Problem(next) is { } problem ? $"redirect {status} to {next} refused: {problem}"
+                    : null;
+                if (refused != null)
+                {
+                    break;
+                }
+                hops++;
+                response.Dispose();
+                response = null;
+                uri = next!;
             }
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            status = (int)response.StatusCode;
             var max = Options.MaxBodyBytes;
-            if (response.Content.Headers.ContentLength is long announced && announced > max)
+            if (refused != null)
+            {
+                error = refused;
+            }
+            else if (response.Content.Headers.ContentLength is long announced && announced > max)
             {
                 error = $"body of {announced} bytes is larger than the limit of {max} bytes";
             }
@@ -186,6 +220,10 @@ public sealed class WebRequest : IDisposable, IGatedCompletion
         catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException)
         {
             error = ex.Message;
+        }
+        finally
+        {
+            response?.Dispose();
         }
         Finish(status, error, data, text, result);
     }

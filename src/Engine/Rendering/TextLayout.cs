@@ -12,6 +12,9 @@ public readonly record struct TextRule(float X0, float X1, float Y, float Thickn
 /// <summary>The rectangle of a link on one line, in the block's local units (y up, block top at 0).</summary>
 public readonly record struct TextLinkBox(string Id, Vector2 Min, Vector2 Max);
 
+/// <summary>One laid-out line: its top and bottom (block units, y up, block top at 0) and its glyphs and underlines [start, end).</summary>
+public readonly record struct TextLine(float Top, float Bottom, int GlyphStart, int GlyphEnd, int RuleStart, int RuleEnd);
+
 /// <summary>What a text asks of layout.</summary>
 public readonly record struct TextLayoutSettings(
     FontRef Font,
@@ -36,6 +39,37 @@ public sealed class TextLayout
     public List<LaidGlyph> Glyphs { get; } = new();
     public List<TextRule> Underlines { get; } = new();
     public List<TextLinkBox> Links { get; } = new();
+
+    /// <summary>The lines from the top down, so a clipped view can draw only the lines it shows.</summary>
+    public List<TextLine> Lines { get; } = new();
+
+    /// <summary>The lines [from, to) that lie wholly between <paramref name="yMin"/> and <paramref name="yMax"/> (block units); lines fall in order.</summary>
+    public (int From, int To) LinesWithin(float yMin, float yMax)
+    {
+        const float eps = 1e-4f;
+        var from = Search(l => l.Top <= yMax + eps);
+        var to = Search(l => l.Bottom < yMin - eps);
+        return (from, Math.Max(from, to));
+    }
+
+    // The first line for which the test holds; the test turns true once and stays true down the lines.
+    private int Search(Func<TextLine, bool> test)
+    {
+        int lo = 0, hi = Lines.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (test(Lines[mid]))
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+        return lo;
+    }
 
     /// <summary>Width of the widest line and height of all lines, in local units.</summary>
     public float Width { get; private set; }
@@ -70,6 +104,7 @@ public sealed class TextLayout
     {
         Glyphs.Clear();
         Underlines.Clear();
+        Lines.Clear();
         Links.Clear();
         _advances.Clear();
         _lines.Clear();
@@ -237,9 +272,10 @@ public sealed class TextLayout
             var st = styles[ch.Style];
             var gsize = st.Size * s.Size;
             var underlined = st.Underline && i < visibleEnd;
-            if (ruleX >= 0 && (!underlined || st.HasColor != ruleStyle.HasColor || st.Color != ruleStyle.Color))
+            // A size change starts a new rule: each size is underlined at its own depth below the shared baseline.
+            if (ruleX >= 0 && (!underlined || st.HasColor != ruleStyle.HasColor || st.Color != ruleStyle.Color || st.Size != ruleStyle.Size))
             {
-                AddRule(ruleX, x, bottom, maxSize, ruleStyle);
+                AddRule(ruleX, x, bottom, ruleStyle.Size * s.Size, ruleStyle);
                 ruleX = -1;
             }
             if (underlined && ruleX < 0)
@@ -271,13 +307,14 @@ public sealed class TextLayout
         }
         if (ruleX >= 0)
         {
-            AddRule(ruleX, width, bottom, maxSize, ruleStyle);
+            AddRule(ruleX, width, bottom, ruleStyle.Size * s.Size, ruleStyle);
         }
         if (linkX >= 0)
         {
             Links.Add(new TextLinkBox(_parser.Links[linkId], new Vector2(linkX, bottom), new Vector2(width, top)));
         }
         _lines.Add(new LineInfo(width, glyphStart, Glyphs.Count, ruleStartIndex, Underlines.Count, linkStartIndex, Links.Count));
+        Lines.Add(new TextLine(top, bottom, glyphStart, Glyphs.Count, ruleStartIndex, Underlines.Count));
 
         // A line-height tag in effect on the line sets the distance to the next line, in units of the base size.
         var lineHeight = 0f;
@@ -290,6 +327,7 @@ public sealed class TextLayout
         return top - advance * s.LineSpacing;
     }
 
+    /// <summary>An underline at the depth and thickness that suit text of <paramref name="lineSize"/>, measured from the line's bottom.</summary>
     private void AddRule(float x0, float x1, float lineBottom, float lineSize, in TextStyle st)
     {
         if (x1 <= x0)

@@ -13,7 +13,8 @@ public enum TextVerticalAlignment
 /// <summary>
 /// UI text with rich-text markup (b, u, size=%, line-height=%, #RRGGBB / #RGB colours, link=ID) and word wrap,
 /// laid out in a box of <see cref="Width"/> × <see cref="Height"/> local units centred on its object, in the object's
-/// x-y plane facing −z. Text that overflows the box is not clipped.
+/// x-y plane facing −z. Text that overflows the box is not clipped unless <see cref="Clip"/> is set; then only the
+/// lines wholly inside the box are drawn, the block moved up by <see cref="ScrollOffset"/>.
 /// </summary>
 public sealed class UiText : Component
 {
@@ -40,6 +41,27 @@ public sealed class UiText : Component
     public float LineSpacing { get; set; } = 1f;
     public bool RichText { get; set; } = true;
 
+    /// <summary>Draw only the lines inside the box (a scrolling area); the renderer then skips every line out of view.</summary>
+    public bool Clip { get; set; }
+
+    private float _scrollOffset;
+
+    /// <summary>How far the block is moved up inside a clipped box, in local units (0 = its top line at the box's top).</summary>
+    public float ScrollOffset
+    {
+        get => _scrollOffset;
+        set
+        {
+            if (value != _scrollOffset)
+            {
+                _scrollOffset = value;
+                _boxesStale = true;
+            }
+        }
+    }
+
+    private bool _boxesStale;
+
     /// <summary>Higher draws later (on top) among items at the same depth.</summary>
     public int SortingOrder { get; set; }
 
@@ -59,11 +81,37 @@ public sealed class UiText : Component
         var key = new LayoutKey(Text ?? "", Font, FontSize, Width, Alignment, WordWrap, FontStyle, LineSpacing, measurer, measurer.Generation);
         if (_hasLayout && key == _key)
         {
+            if (_boxesStale)
+            {
+                PlaceLinkBoxes();
+            }
             return _layout;
         }
         _layout.Build(key.Text, new TextLayoutSettings(Font, FontSize, FontStyle, WordWrap ? Math.Max(Width, 1e-3f) : 0, Alignment, LineSpacing, 4f, RichText), measurer);
         _key = key;
         _hasLayout = true;
+        PlaceLinkBoxes();
+        return _layout;
+    }
+
+    /// <summary>How far the block can scroll: its overflow below the box (0 when it fits).</summary>
+    public float MaxScroll(ITextMeasurer measurer) => Math.Max(0f, GetLayout(measurer).Height - Height);
+
+    /// <summary>The lines a clipped box shows, as [from, to) of <see cref="TextLayout.Lines"/>; every line when not clipped.</summary>
+    public (int From, int To) VisibleLines(TextLayout layout)
+    {
+        if (!Clip)
+        {
+            return (0, layout.Lines.Count);
+        }
+        var top = BlockOrigin(layout).Y;
+        // Box edges in block units: local y = top + block y.
+        return layout.LinesWithin(-Height * 0.5f - top, Height * 0.5f - top);
+    }
+
+    private void PlaceLinkBoxes()
+    {
+        _boxesStale = false;
         var origin = BlockOrigin(_layout);
         var boxes = new (string, Vector2, Vector2)[_layout.Links.Count];
         for (var i = 0; i < boxes.Length; i++)
@@ -72,7 +120,6 @@ public sealed class UiText : Component
             boxes[i] = (b.Id, b.Min + origin, b.Max + origin);
         }
         LinkBoxes = boxes;
-        return _layout;
     }
 
     /// <summary>Local position of the block's top left: lines align within <see cref="Width"/>, the block within <see cref="Height"/>.</summary>
@@ -91,7 +138,7 @@ public sealed class UiText : Component
             TextVerticalAlignment.Bottom => -Height * 0.5f + layout.Height,
             _ => layout.Height * 0.5f,
         };
-        return new Vector2(x, y);
+        return new Vector2(x, y + (Clip ? ScrollOffset : 0f));
     }
 
     /// <summary>

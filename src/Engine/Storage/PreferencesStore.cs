@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Json;
 
 namespace DuelField.Engine.Storage;
 
@@ -347,40 +348,32 @@ public sealed class PreferencesStore
             reason = "empty file";
             return false;
         }
-        try
+        // Checked whole first: a bad byte or a lone surrogate escape must read as damage, not throw on start-up.
+        if (!JsonInput.TryParse(bytes, 8, out var parsed, out var damage))
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 8 });
-            using var doc = JsonDocument.ParseValue(ref reader);
-            if (reader.BytesConsumed != bytes.Length && !IsWhitespace(bytes[(int)reader.BytesConsumed..]))
-            {
-                reason = "trailing data after the JSON document";
-                return false;
-            }
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                reason = $"top level is {root.ValueKind}, not an object";
-                return false;
-            }
-            if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
-            {
-                reason = "not a preferences file (no \"format\": \"" + FormatName + "\")";
-                return false;
-            }
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v) || v != FormatVersion)
-            {
-                reason = "unsupported format version";
-                return false;
-            }
-            return ReadSection(root, "ints", PreferenceKind.Int, values, out reason)
-                && ReadSection(root, "floats", PreferenceKind.Float, values, out reason)
-                && ReadSection(root, "strings", PreferenceKind.String, values, out reason);
-        }
-        catch (JsonException ex)
-        {
-            reason = "not valid JSON: " + ex.Message;
+            reason = "not valid JSON: " + damage;
             return false;
         }
+        using var doc = parsed!;
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            reason = $"top level is {root.ValueKind}, not an object";
+            return false;
+        }
+        if (root.TextOrNull("format") != FormatName)
+        {
+            reason = "not a preferences file (no \"format\": \"" + FormatName + "\")";
+            return false;
+        }
+        if (!root.TryGetInt("version", out var v) || v != FormatVersion)
+        {
+            reason = "unsupported format version";
+            return false;
+        }
+        return ReadSection(root, "ints", PreferenceKind.Int, values, out reason)
+            && ReadSection(root, "floats", PreferenceKind.Float, values, out reason)
+            && ReadSection(root, "strings", PreferenceKind.String, values, out reason);
     }
 
     private static bool ReadSection(JsonElement root, string name, PreferenceKind kind, Dictionary<string, PreferenceValue> values, out string reason)
@@ -400,14 +393,14 @@ public sealed class PreferencesStore
             PreferenceValue value;
             switch (kind)
             {
-                case PreferenceKind.Int when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i):
+                case PreferenceKind.Int when p.Value.TryGetInt(out var i):
                     value = new PreferenceValue(PreferenceKind.Int, i, 0f, null);
                     break;
                 case PreferenceKind.Float when TryReadFloat(p.Value, out var f):
                     value = new PreferenceValue(PreferenceKind.Float, 0, f, null);
                     break;
-                case PreferenceKind.String when p.Value.ValueKind == JsonValueKind.String:
-                    value = new PreferenceValue(PreferenceKind.String, 0, 0f, p.Value.GetString());
+                case PreferenceKind.String when p.Value.TryGetText(out var text):
+                    value = new PreferenceValue(PreferenceKind.String, 0, 0f, text);
                     break;
                 default:
                     reason = $"\"{name}\" entry \"{p.Name}\" holds {p.Value.ValueKind}, not a {kind.ToString().ToLowerInvariant()}";
@@ -429,9 +422,9 @@ public sealed class PreferencesStore
         {
             return e.TryGetSingle(out value);
         }
-        if (e.ValueKind == JsonValueKind.String)
+        if (e.TryGetText(out var text))
         {
-            switch (e.GetString())
+            switch (text)
             {
                 case "NaN":
                     value = float.NaN;
@@ -445,18 +438,6 @@ public sealed class PreferencesStore
             }
         }
         return false;
-    }
-
-    private static bool IsWhitespace(ReadOnlySpan<byte> rest)
-    {
-        foreach (var b in rest)
-        {
-            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n'))
-            {
-                return false;
-            }
-        }
-        return true;
     }
 
     private byte[] Serialize()

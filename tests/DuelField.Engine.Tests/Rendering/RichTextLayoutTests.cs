@@ -136,6 +136,24 @@ public sealed class RichTextLayoutTests
         Assert.Null(l.LinkAt(new Vector2(6, -1.5f)));
     }
 
+    [Theory]
+    [InlineData("<u>BIG<size=50%>small</size></u>")]
+    [InlineData("<size=40%><u>small</u></size> <size=150%>BIG</size>")]
+    public void An_underline_stays_below_the_baseline_of_its_own_text_when_sizes_mix(string text)
+    {
+        var l = Lay(text);
+        Assert.NotEmpty(l.Underlines);
+        foreach (var rule in l.Underlines)
+        {
+            // The glyphs over this rule: their bottom plus a fifth of their size is where the letters stand.
+            var over = l.Glyphs.Where(g => g.X >= rule.X0 && g.X < rule.X1).ToList();
+            Assert.NotEmpty(over);
+            Assert.All(over, g => Assert.True(rule.Y + rule.Thickness <= g.Top - g.Size + 0.2f * g.Size + 1e-4f,
+                $"the rule at {rule.Y}..{rule.Y + rule.Thickness} crosses '{char.ConvertFromUtf32(g.Codepoint)}' of size {g.Size} standing at {g.Top - g.Size + 0.2f * g.Size}"));
+            Assert.All(over, g => Assert.True(rule.Y >= g.Top - g.Size - 1e-4f, "the rule sits within the line"));
+        }
+    }
+
     [Fact]
     public void Empty_text_lays_out_one_empty_line()
     {

@@ -82,21 +82,30 @@ public sealed class MatchFlowTests
         Assert.Equal((STATE_PLAY, 2), (c.state, c.sub));
     }
 
-    [Fact]
-    public void Both_fighters_falling_in_one_tick_counts_as_lost()
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void Both_fighters_falling_in_one_tick_is_a_lost_bout_that_pays_and_moves_nothing(float energy)
     {
+        // A live bout with both rigs, forced to a double fall; a full gauge would chain three knock-outs.
         using var game = Support.Flow.Title();
         var c = game.Controller;
         game.StartBout();
+        c.energy = energy;
+        var camera = c.camera_default_pos;
         c.player_dead = true;
         c.enemy_dead = true;
         game.Frame();
         Assert.Equal(STATE_DEAD, c.state);
         Assert.Equal("logo_lose", game.Find("UI/Lose/anim").GetRequiredComponent<ClipPlayer>().Current!.Clip.Name);
         game.RunUntil(() => c.state != STATE_DEAD, 400);
+
         Assert.Equal(STATE_GAMEOVER, c.state);
-        Assert.Equal(1, c.win_count);
-        Assert.Equal(0, c.current_enemy);
+        Assert.Equal((0, 0, 0), (c.win_count, c.current_enemy, c.get_coin));
+        Assert.Equal(camera, c.camera_default_pos);
+        Assert.Equal(0f, game.Find("UI/Gauge/base/gauge_top").Transform.LocalScale.X, 4);
+        game.RunUntil(() => c.state == STATE_INTRO, 10);
+        Assert.Equal((0, 3), (c.current_enemy, c.enemy_num));
     }
 
     [Theory]
@@ -201,19 +210,19 @@ public sealed class MatchFlowTests
     }
 
     [Fact]
-    public void The_coins_are_capped_at_99999_only_when_the_count_up_ends()
+    public void The_count_up_never_shows_more_coins_than_the_cap()
     {
         using var game = Support.Flow.Title();
         var c = game.Controller;
         game.ShowResult(30, 99989);
         game.Tap(INPUT_BUTTON_NEXT);
-        var highest = 0;
+        var shown = new List<int>();
         game.RunUntil(() =>
         {
-            highest = Math.Max(highest, c.data_coin);
+            shown.Add(int.Parse(game.Text("UI/Gauge/base/text_coin"), System.Globalization.CultureInfo.InvariantCulture));
             return c.sub == 4 || c.state != STATE_RESULT;
         }, 100);
-        Assert.True(highest > 99999);
+        Assert.Equal(99999, shown.Max());
         Assert.Equal(99999, c.data_coin);
     }
 

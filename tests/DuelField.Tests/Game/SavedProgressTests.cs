@@ -2,6 +2,7 @@ using DuelField.Engine.Storage;
 using DuelField.Game;
 using DuelField.Tests.Support;
 using DuelField.Tuning;
+using static DuelField.Game.MainProcessCode;
 
 namespace DuelField.Tests.Game;
 
@@ -91,7 +92,7 @@ public sealed class SavedProgressTests
     [Theory]
     [InlineData("data_stage", 57, 44)]
     [InlineData("data_stage", -3, 0)]
-    [InlineData("data_chara", 18, 17)]
+    [InlineData("data_chara", 18, 0)] // clamped to 17, which is locked: character 0 then
     [InlineData("data_chara", -1, 0)]
     [InlineData("data_coin", 123456, 99999)]
     [InlineData("data_coin", -50, 0)]
@@ -144,5 +145,92 @@ public sealed class SavedProgressTests
         Assert.Equal(1, prefs.GetInt("data_open[7]"));
         Assert.Equal("data_open[0]", MainProcessCode.dataOpenKey(0));
     }
-}
 
+    [Theory]
+    [InlineData(new[] { 0, 0, 0, 0, 0, 1 }, 5, 0)]
+    [InlineData(new[] { 1 }, 40, 0)]
+    [InlineData(new[] { 1, 0, 0, 1 }, 3, 3)]
+    [InlineData(new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1 }, 40, 17)]
+    [InlineData(new[] { 1, 0, 1 }, 4, 0)]
+    public void The_chosen_character_must_be_unlocked_after_the_repairs_or_character_0_is_used(int[] open, int chara, int used)
+    {
+        var ints = new Dictionary<string, int> { ["check"] = 1, ["data_chara"] = chara };
+        for (var i = 0; i < open.Length; i++)
+        {
+            ints[MainProcessCode.dataOpenKey(i)] = open[i];
+        }
+        using var game = StartWith(ints);
+        var c = game.Controller;
+
+        Assert.Equal(used, c.data_chara);
+        Assert.NotEqual(0, c.data_open[c.data_chara]);
+        game.Frame();
+        Assert.Equal(used, Stored(game).GetInt("data_chara", -1));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Coins_banked_mid_row_survive_a_quit_or_a_pause_and_a_relaunch(bool pause)
+    {
+        var dir = NewDataDir();
+        int banked;
+        using (var game = Start(dir))
+        {
+            game.ToTitle();
+            var c = game.Controller;
+            game.StartBout();
+            game.EndBout();
+            game.CloseResult();
+            Assert.Equal(STATE_NEXT_ENEMY, c.state);
+            banked = c.data_coin;
+            Assert.True(banked > 0);
+            // Only the row's end saves by itself: the coins are not in the store yet.
+            Assert.Equal(0, game.Host.Prefs!.GetInt("data_coin"));
+            if (pause)
+            {
+                game.Host.SetPaused(true);
+                game.Frame();
+                Assert.Equal(banked, Stored(game).GetInt("data_coin"));
+            }
+        }
+        using var relaunched = Start(dir);
+
+        Assert.Equal(banked, relaunched.Controller.data_coin);
+    }
+
+    [Fact]
+    public void A_quit_during_the_count_up_keeps_the_whole_result()
+    {
+        var dir = NewDataDir();
+        using (var game = Start(dir))
+        {
+            game.ToTitle();
+            var c = game.Controller;
+            game.ShowResult(600, 100);
+            game.RunUntil(() => c.state == STATE_RESULT && c.sub == 0, 200);
+            game.Tap(DuelField.Input.InputCode.INPUT_BUTTON_NEXT);
+            game.RunUntil(() => c.sub == 3 && c.sub_count > 10, 200, "the count-up under way");
+            Assert.InRange(c.data_coin, 101, 699);
+        }
+        using var relaunched = Start(dir);
+
+        Assert.Equal(700, relaunched.Controller.data_coin);
+    }
+
+    [Fact]
+    public void A_rewarded_coin_bonus_is_saved_once_counted()
+    {
+        using var game = Start(NewDataDir());
+        game.ToTitle();
+        var c = game.Controller;
+        game.ShowResult(100, 50);
+        game.RunUntil(() => c.state == STATE_RESULT && c.sub == 0, 200);
+        c.reward_add_coin = 200;
+        c.rewardFinish(0);
+        game.RunUntil(() => c.state != STATE_RESULT || c.sub == 4, 400, "the count-up to end");
+
+        Assert.Equal(350, c.data_coin);
+        Assert.Equal(350, game.Host.Prefs!.GetInt("data_coin"));
+    }
+}

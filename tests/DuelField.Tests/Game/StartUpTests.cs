@@ -34,6 +34,26 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void A_start_up_that_always_fails_stops_after_three_tries_on_an_error_card_naming_the_object()
+    {
+        var builds = 0;
+        using var game = new TestGame(scene: "launcher", beforeLoad: host => host.Scenes.Register("game", s =>
+        {
+            builds++;
+            DuelField.Scenes.GameScene.Build(s);
+            s.Find("UI/finger_demo")!.Name = "finger_gone";
+        }));
+        game.RunUntil(() => game.Host.Scenes.Find(StartUpErrorCard.ObjectName) != null, 3000, "the error card");
+        game.Frames(300);
+
+        Assert.Equal(StartUpFailures.Attempts, builds);
+        Assert.Equal("game", game.Host.Scenes.Current.Name);
+        Assert.Single(game.Log, l => l.Contains("start-up failed,") && l.Contains("finger_demo"));
+        var reason = game.Find(StartUpErrorCard.ObjectName + "/panel/reason").GetRequiredComponent<Engine.Rendering.UiText>().Text;
+        Assert.Contains("UI/finger_demo", reason);
+    }
+
+    [Fact]
     public void Start_up_hides_the_trap_and_debug_buttons_and_parks_the_finger_demo()
     {
         using var game = new TestGame();
@@ -94,11 +114,12 @@ public sealed class StartUpTests
         }
         var buttons = (List<MainProcessCode.ButtonRect>)status["buttons"]!;
         var start = Assert.Single(buttons, b => b.name == "INPUT_BUTTON_START");
-        // The start button is 2.8 × 0.85 units centred 1.55 below the middle of a 540 × 960 screen (about 96 px per unit).
+        // The start button is 2.8 × 0.85 units centred 1.55 below the middle of a 540 × 960 screen (about 96 px per
+        // unit), less the 0.3 units the title is lifted by so its character panel clears the banner.
         Assert.InRange(start.width, 265, 275);
         Assert.InRange(start.height, 78, 85);
         Assert.InRange(start.center_x, 265, 275);
-        Assert.InRange(start.center_y, 480 - 155, 480 - 142);
+        Assert.InRange(start.center_y, 480 - 126, 480 - 113);
         Assert.DoesNotContain(buttons, b => b.name.StartsWith("INPUT_BUTTON_DEBUG"));
         Assert.DoesNotContain(buttons, b => b.name == "INPUT_BUTTON_PP");
     }

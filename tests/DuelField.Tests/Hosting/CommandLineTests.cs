@@ -41,6 +41,10 @@ public sealed class CommandLineTests
     [InlineData("--screenshot needs a window", "--headless", "--frames", "1", "--screenshot", "x.png")]
     [InlineData("--replay: no such file", "--headless", "--replay", "/no/such/recording.jsonl")]
     [InlineData("Required argument missing for option: '--data-dir'", "--headless", "--frames", "1", "--data-dir")]
+    [InlineData("Required argument missing for option: '--url'", "--headless", "--frames", "1", "--url", "--")]
+    [InlineData("--tuning-url has white space around 'https://x.example/a.json'", "--headless", "--frames", "1", "--tuning-url", "https://x.example/a.json ")]
+    [InlineData("--tuning-url has white space around 'https://x.example/a.json'", "--headless", "--frames", "1", "--tuning-url", "\thttps://x.example/a.json")]
+    [InlineData("--url has white space around 'optout=1'", "--headless", "--frames", "1", "--url", " optout=1")]
     public void Unknown_options_and_bad_values_exit_2_with_a_clear_message(string message, params string[] args)
     {
         var (code, output, error) = Run(args);
@@ -71,4 +75,22 @@ public sealed class CommandLineTests
     [InlineData("540x960x2", false)]
     public void Window_sizes_parse_strictly(string text, bool valid) =>
         Assert.Equal(valid, Program.TryParseSize(text, out _, out _));
+
+    [Fact]
+    public void A_value_beginning_with_at_is_a_value_not_a_file_to_expand()
+    {
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "args.txt");
+        File.WriteAllText(file, "--frames 5\nsecret-line\n");
+
+        var (urlCode, urlOut, urlError) = Run("--headless", "--frames", "1", "--log-level", "debug", "--data-dir", dir.Path, "--url", "@" + file);
+        var (bareCode, _, bareError) = Run("@" + file);
+
+        // The address is taken as the text it is (a query without "optout") and the file injects no "--frames 5".
+        Assert.Equal((0, 2), (urlCode, bareCode));
+        Assert.Contains("shutting down after 1 frames", urlOut + urlError);
+        Assert.Contains($"Unrecognized command or argument '@{file}'", bareError);
+        Assert.DoesNotContain("secret-line", urlOut + urlError + bareError);
+        Assert.DoesNotContain("--frames", bareError);
+    }
 }

@@ -28,6 +28,32 @@ public sealed class HeadlessRunTests
         Assert.Equal(JsonValueKind.Object, snapshot.RootElement.GetProperty("status").ValueKind);
     }
 
+    [Fact]
+    public void A_malformed_service_key_is_reported_on_the_terminal_and_in_the_log_without_its_value()
+    {
+        using var dir = new TempDir();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        const string bad = "not-a-key-but-a-secret";
+        Environment.SetEnvironmentVariable(DuelField.Launch.ServiceKeys.MediationSdkKeyVariable, bad);
+        int code;
+        try
+        {
+            code = Program.Run(["--headless", "--frames", "3", "--data-dir", dir.Path], stdout, stderr);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DuelField.Launch.ServiceKeys.MediationSdkKeyVariable, null);
+        }
+
+        Assert.Equal(0, code);
+        var warning = $"{DuelField.Launch.ServiceKeys.MediationSdkKeyVariable} is set but malformed";
+        Assert.Contains(warning, stdout.ToString() + stderr);
+        var log = File.ReadAllText(Path.Combine(dir.Path, "logs", "duelfield.log"));
+        Assert.Contains(warning, log);
+        Assert.DoesNotContain(bad, log + stdout + stderr);
+    }
+
     /// <summary>The terminal shows the start line, warnings and errors (a damaged store here); the game's diagnostics
     /// and the tuning file's body go to the log file, and to the terminal too only at debug.</summary>
     [Theory]

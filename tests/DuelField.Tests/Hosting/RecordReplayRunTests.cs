@@ -1,3 +1,4 @@
+using System.Text;
 using DuelField.Engine.Hosting.Recording;
 using DuelField.Engine.Net;
 
@@ -92,17 +93,30 @@ public sealed class RecordReplayRunTests
         Assert.Contains("WARNING replay diverged: request #1 ", stdout.ToString());
     }
 
-    [Fact]
-    public void A_replay_file_with_a_bad_line_names_it_and_exits_2()
+    private const string Header = "{\"format\":\"duelfield-recording\",\"version\":1,\"seed\":1}\n";
+    private const string Frame1 = "{\"frame\":1,\"dt\":0.02,\"w\":540,\"h\":960}\n";
+
+    public static TheoryData<byte[], string> BadReplays() => new()
+    {
+        { Encoding.UTF8.GetBytes(Header + Frame1 + "{\"frame\":2,\"dt\":oops}\n"), "line 3: not a JSON object" },
+        { Encoding.UTF8.GetBytes("{\"format\":\"duelfield-recording\",\"version\":1,\"seed\":\"1\"}\n"), "line 1: \"seed\" must be a whole number" },
+        { Encoding.UTF8.GetBytes("{\"format\":\"duelfield-recording\",\"version\":null,\"seed\":1}\n"), "line 1: unsupported recording version" },
+        { Encoding.UTF8.GetBytes(Header + "{\"frame\":1,\"dt\":0.02,\"w\":540,\"h\":960,\"touches\":[{\"id\":0,\"phase\":\"\\ud800\",\"x\":1,\"y\":1}]}\n"), "line 2: not a JSON object: a lone surrogate escape" },
+        { [.. Encoding.UTF8.GetBytes(Header + Frame1 + "{\"fr"), 0xFF, .. Encoding.UTF8.GetBytes("ame\":2}\n")], "line 3: invalid UTF-8" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadReplays))]
+    public void A_replay_file_with_a_bad_line_names_it_and_exits_2(byte[] file, string message)
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("s.jsonl"), "{\"format\":\"duelfield-recording\",\"version\":1,\"seed\":1}\n{\"frame\":1,\"dt\":0.02,\"w\":540,\"h\":960}\n{\"frame\":2,\"dt\":oops}\n");
+        File.WriteAllBytes(dir.File("s.jsonl"), file);
         var stderr = new StringWriter();
 
         var code = Program.Run(["--headless", "--replay", dir.File("s.jsonl"), "--data-dir", dir.Path], new StringWriter(), stderr);
 
         Assert.Equal(2, code);
-        Assert.Contains("s.jsonl: line 3: not a JSON object", stderr.ToString());
+        Assert.Contains("s.jsonl: " + message, stderr.ToString());
     }
 
     [WindowedFact]

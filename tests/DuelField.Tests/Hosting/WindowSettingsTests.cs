@@ -44,6 +44,10 @@ public sealed class WindowSettingsTests
     [InlineData("{\"x\":0.5,\"y\":0,\"width\":540,\"height\":960,\"monitor\":0,\"fullscreen\":false}", "\"x\" must be a whole number")]
     [InlineData("{\"x\":0,\"y\":0,\"width\":540,\"height\":960,\"monitor\":0}", "\"fullscreen\" must be true or false")]
     [InlineData("{\"x\":0,\"y\":0,\"width\":540,\"height\":960,\"monitor\":-1,\"fullscreen\":false}", "\"monitor\" must be from 0 to 64")]
+    [InlineData("{\"x\":0,\"y\":0,\"width\":540,\"height\":960,\"monitor\":0,\"fullscreen\":false,\"monitorName\":\"\\ud800\"}", "a lone surrogate escape in a text under key 'monitorName'")]
+    [InlineData("{\"\\udc00\":1,\"x\":0}", "a lone surrogate escape in a key")]
+    [InlineData("{\"x\":\"1\",\"y\":0,\"width\":540,\"height\":960,\"monitor\":0,\"fullscreen\":false}", "\"x\" must be a whole number")]
+    [InlineData("{\"x\":0,\"y\":0,\"width\":540,\"height\":960,\"monitor\":0,\"fullscreen\":null}", "\"fullscreen\" must be true or false")]
     public void A_damaged_file_is_ignored_with_one_log_line_and_left_in_place(string text, string reason)
     {
         using var dir = new TempDir();
@@ -58,6 +62,21 @@ public sealed class WindowSettingsTests
         Assert.Contains(reason, line);
         Assert.EndsWith("the window opens at its default size", line);
         Assert.Equal(text, File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_byte_that_is_not_utf8_is_damage_and_the_file_is_left_as_it_is()
+    {
+        using var dir = new TempDir();
+        var (log, lines) = Log();
+        var path = dir.File(WindowSettings.FileName);
+        byte[] bytes = [.. "{\"x\":0,\"monitorName\":\"a"u8, 0xFF, .. "\"}"u8];
+        File.WriteAllBytes(path, bytes);
+
+        Assert.Null(WindowSettings.Load(path, log));
+
+        Assert.Contains("invalid UTF-8 in a text under key 'monitorName' (line 1, column 22)", Assert.Single(lines));
+        Assert.Equal(bytes, File.ReadAllBytes(path));
     }
 
     [Fact]

@@ -16,3 +16,15 @@ public sealed class WindowedFactAttribute : FactAttribute
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }
+
+/// <summary>A table of windowed cases: skipped like <see cref="WindowedFactAttribute"/> without a display.</summary>
+public sealed class WindowedTheoryAttribute : TheoryAttribute
+{
+    public WindowedTheoryAttribute()
+    {
+        if (!WindowedFactAttribute.HasDisplay && Environment.GetEnvironmentVariable("DUELFIELD_REQUIRE_DISPLAY") != "1")
+        {
+            Skip = "needs a display (DISPLAY): run under Xvfb, as .ci/run does";
+        }
+    }
+}

@@ -151,7 +151,7 @@ public sealed class InputCodeTests
         var constants = typeof(InputCode).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.IsLiteral && f.Name.StartsWith("INPUT_BUTTON_", StringComparison.Ordinal) && !f.Name.StartsWith("INPUT_BUTTON_CELL_", StringComparison.Ordinal))
             .ToDictionary(f => f.Name, f => (int)f.GetRawConstantValue()!);
-        Assert.Equal(34, constants.Count);
+        Assert.Equal(35, constants.Count); // the 34 of the input table and the settings panel's volume bar
         Assert.Equal(constants.OrderBy(k => k.Key), InputCode.Buttons.ToDictionary(b => b.Name, b => b.Value).OrderBy(k => k.Key));
         Assert.Equal(10000297, INPUT_BUTTON_SETTING);
         Assert.Equal(20000400, INPUT_BUTTON_DEBUG_OPEN);

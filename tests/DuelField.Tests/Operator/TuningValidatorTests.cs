@@ -25,6 +25,22 @@ public sealed class TuningValidatorTests
         Assert.Matches("sha256 [0-9a-f]{64}", output.ToString());
     }
 
+    [Fact]
+    public void An_argument_beginning_with_at_names_a_file_and_is_never_expanded()
+    {
+        using var folder = new TempDir();
+        var good = folder.Write("dataA5.json", TuningFiles.Bundled);
+        var list = folder.Write("args.txt", good + "\n");
+        var errors = new StringWriter();
+
+        // Expanded, the list would validate the good file and exit 0.
+        var output = new StringWriter();
+        var code = ToolsProgram.Run(["validate-tuning", "@" + list], output, errors);
+
+        Assert.NotEqual(0, code);
+        Assert.Contains("@" + list, output.ToString() + errors);
+    }
+
     public static TheoryData<string, Action<JsonObject>, string, string> Faults => new()
     {
         { "missing key", o => o.Remove("att_dialog"), "att_dialog", "key 'att_dialog' is missing" },

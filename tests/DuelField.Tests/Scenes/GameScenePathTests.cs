@@ -102,6 +102,8 @@ public sealed class GameScenePathTests : IClassFixture<GameScenePathTests.Scene>
         Assert.NotEmpty(shapes);
         // The tracking switch is its own tap control, not an input button.
         shapes.RemoveAll(s => s.SceneObject.Transform.Parent?.Parent?.SceneObject.Name == DuelField.Launch.ApproveTrackingButton.ObjectName);
+        // So are the quit prompt's answers, and its dim that keeps taps from the title beneath.
+        shapes.RemoveAll(s => SceneObject.PathOf(s.SceneObject).StartsWith(DuelField.Scenes.QuitPrompt.Path + "/", StringComparison.Ordinal));
         foreach (var shape in shapes)
         {
             var o = shape.SceneObject;

@@ -52,6 +52,19 @@ public sealed class WindowedScreenshotTests
         Assert.True(title.Share(start.center_x - 60, sy - 15, start.center_x + 60, sy + 15, UiArt.Green, 0.15f) > 0.5, "the green start button");
         Assert.True(title.DistinctColours() > 60);
 
+        // The settings panel's volume bar, filled in gold as far as the volume goes.
+        game.TapButton("INPUT_BUTTON_SETTING");
+        c.data_volume = 0.3f;
+        game.Frames(20);
+        game.TapButton("INPUT_BUTTON_SOUND_OFF");
+        game.TapButton("INPUT_BUTTON_SOUND_ON");
+        var settings = w.Screenshot("settings_sound");
+        var bar = game.Button("INPUT_BUTTON_VOLUME");
+        var by = game.Host.Screen.Height - bar.center_y;
+        Assert.True(settings.Share(bar.x + 4, by - 4, bar.x + bar.width * 3 / 10 - 4, by + 4, UiArt.Gold, 0.15f) > 0.6, "the gold volume up to 30 %");
+        Assert.True(settings.Share(bar.x + bar.width * 3 / 10 + 4, by - 4, bar.x + bar.width - 40, by + 4, UiArt.Gold, 0.15f) < 0.1, "no gold past the volume");
+        game.TapButton("INPUT_BUTTON_CLOSE");
+
         game.TapButton("INPUT_BUTTON_START");
         game.RunUntil(() => c.sub == 2, 200);
         game.Finger(TouchPhase.Began, 0);

@@ -146,7 +146,10 @@ public sealed class TestGame : IDisposable
 
     public int CountLog(string line) => Log.Count(l => l == line);
 
-    private ScriptedTouchSource Touches => Host.TouchSource as ScriptedTouchSource ?? (ScriptedTouchSource)(Host.TouchSource = new ScriptedTouchSource());
+    /// <summary>The scripted finger when another source sits in front of it (the keyboard's); else the host's own.</summary>
+    public ScriptedTouchSource? MouseScript { get; set; }
+
+    private ScriptedTouchSource Touches => MouseScript ?? Host.TouchSource as ScriptedTouchSource ?? (ScriptedTouchSource)(Host.TouchSource = new ScriptedTouchSource());
 
     /// <summary>The active button named <paramref name="name"/> on screen, as the snapshot lists it.</summary>
     public MainProcessCode.ButtonRect Button(string name) =>

@@ -24,14 +24,15 @@ public sealed class WindowedGame : IDisposable
 
     private RaylibRenderer? _renderer;
 
-    public WindowedGame(byte[]? tuning = null, Engine.Net.RouteFault? fault = null)
+    public WindowedGame(byte[]? tuning = null, Engine.Net.RouteFault? fault = null, int width = 540, int height = 960, string lang = "en", Action<Engine.Hosting.GameHost>? beforeLoad = null, string scene = "game")
     {
-        Game = new TestGame(tuning, fault: fault, beforeLoad: host =>
+        Game = new TestGame(tuning, lang: lang, fault: fault, scene: scene, beforeLoad: host =>
         {
-            RaylibWindowDriver.OpenWindow(host.Log, 540, 960, "DuelField tests");
+            RaylibWindowDriver.OpenWindow(host.Log, width, height, "DuelField tests");
             _renderer = new RaylibRenderer();
             host.Renderer = _renderer;
-            host.Screen.Set(540, 960);
+            host.Screen.Set(width, height);
+            beforeLoad?.Invoke(host);
         });
     }
 

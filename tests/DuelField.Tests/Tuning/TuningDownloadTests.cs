@@ -174,6 +174,22 @@ public sealed class TuningDownloadTests
         Assert.Equal(0f, game.Data.IGNORE_INTERSTITIAL_TIME);
     }
 
+    [Fact]
+    public void A_large_failing_file_is_logged_once_and_bounded_on_every_retry()
+    {
+        // 900 KB of a value that is not a number: the reason quotes it, the body holds it.
+        var bad = new string('x', 900 * 1024);
+        using var game = new TestGame(TestGame.Tuning(new() { ["normal_enemy_coin"] = "\"" + bad + "\"" }));
+        game.RunUntil(() => game.CountLog("### connect error...") >= 3, 3000, "three failed downloads");
+
+        Assert.All(game.Log, l => Assert.True(l.Length <= 1200, $"a log line of {l.Length} characters"));
+        var bodies = game.Log.Where(l => l.StartsWith("get data is:", StringComparison.Ordinal)).ToList();
+        Assert.True(bodies.Count >= 3);
+        Assert.Contains("first 1024 logged", bodies[0]);
+        Assert.All(bodies.Skip(1), l => Assert.StartsWith("get data is: the same ", l));
+        Assert.Contains(game.Log, l => l.StartsWith("### reason: key 'normal_enemy_coin'") && l.EndsWith(" characters)"));
+    }
+
     [Theory]
     [InlineData("ja", "40,30,30", "34,33,33")]
     [InlineData("en", "50,50,0", "50,50,0")]

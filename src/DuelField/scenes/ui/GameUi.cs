@@ -2,6 +2,7 @@ using System.Numerics;
 using DuelField.Engine.Rendering;
 using DuelField.Engine.Scenes;
 using DuelField.Game;
+using DuelField.Presentation;
 using static DuelField.Scenes.UiKit;
 
 namespace DuelField.Scenes;
@@ -15,7 +16,26 @@ public static class GameUi
 {
     public const float Z = 1000f;
 
+    // The captions of the scene being built; the builders below run on one thread, one scene at a time.
+    [ThreadStatic]
+    private static Captions? _captions;
+
+    private static string Cap(string key) => (_captions ?? throw new InvalidOperationException("captions read outside Build"))[key];
+
     public static void Build(Scene scene)
+    {
+        _captions = Captions.For(scene.Host);
+        try
+        {
+            BuildAll(scene);
+        }
+        finally
+        {
+            _captions = null;
+        }
+    }
+
+    private static void BuildAll(Scene scene)
     {
         var ui = scene.CreateObject("UI");
         ui.Layer = Camera.UiLayer;
@@ -23,7 +43,7 @@ public static class GameUi
         BuildConnect(ui);
         BuildIntro(ui);
         BuildTournament(ui);
-        Node(ui, "Play", 0, 0, Z).Also(p => Label(p, "hint", "DRAG  \u25C0  \u25B6  TO PUSH", 0.24f, Color.White.WithAlpha(0.85f), 0, -3.7f));
+        Node(ui, "Play", 0, 0, Z).Also(p => Label(p, "hint", Cap("play.hint"), 0.24f, Color.White.WithAlpha(0.85f), 0, -3.7f));
         Node(ui, "Dead", 0, 0, Z);
         Node(ui, "Clear", 0, 0, Z);
         Node(ui, "Gameover", 0, 0, Z);
@@ -33,6 +53,7 @@ public static class GameUi
         BuildGauge(ui);
         BuildLogos(ui);
         BuildTutorial(ui);
+        QuitPrompt.Build(ui);
 
         var energy = Label(ui, "energy", "", 0.22f, UiArt.Gold, 0, 3.42f, 3f);
         energy.Transform.LocalPosition = new Vector3(0, 3.42f, Z - 0.1f);
@@ -60,7 +81,7 @@ public static class GameUi
         Panel(bases, "card", 4.4f, 1.9f, UiArt.Paper);
 
         var connect = Node(bases, "connect", 0, 0, Front * 2);
-        Label(connect, "text", "CONNECTING", 0.4f, UiArt.Ink, 0, 0.25f);
+        Label(connect, "text", Cap("connect.connecting"), 0.4f, UiArt.Ink, 0, 0.25f);
         for (var i = 0; i < 3; i++)
         {
             Image(connect, "dot" + i, UiArt.Circle(0.22f, UiArt.Orange), 0.22f, 0.22f, -0.4f + i * 0.4f, -0.4f);
@@ -69,8 +90,8 @@ public static class GameUi
         var error = Node(bases, "error", 0, 0, Front * 2);
         Image(error, "icon", UiArt.Circle(0.5f, UiArt.Red), 0.5f, 0.5f, -1.55f, 0.2f);
         Label(error, "mark", "!", 0.4f, Color.White, -1.55f, 0.22f, 0.5f);
-        Label(error, "text", "NO CONNECTION", 0.36f, UiArt.Red, 0.3f, 0.25f, 3.4f);
-        Label(error, "retry", "Check your network. Retrying...", 0.22f, UiArt.Grey, 0, -0.42f, 4f);
+        Label(error, "text", Cap("connect.error"), 0.36f, UiArt.Red, 0.3f, 0.25f, 3.4f);
+        Label(error, "retry", Cap("connect.retry"), 0.22f, UiArt.Grey, 0, -0.42f, 4f);
         error.SetActive(false);
     }
 
@@ -80,7 +101,7 @@ public static class GameUi
         Label(logo, "shadow", "DUEL FIELD", 0.78f, UiArt.Shade(UiArt.Ink, 0.8f), 0.05f, -0.07f, 5.4f);
         var title = Label(logo, "title", "DUEL FIELD", 0.78f, UiArt.Gold, 0, 0, 5.4f);
         title.Transform.LocalPosition += new Vector3(0, 0, Front);
-        Label(logo, "subtitle", "PUSH THEM OFF THE EDGE!", 0.24f, Color.White, 0, -0.62f, 5f);
+        Label(logo, "subtitle", Cap("title.subtitle"), 0.24f, Color.White, 0, -0.62f, 5f);
     }
 
     private static void BuildIntro(SceneObject ui)
@@ -89,12 +110,12 @@ public static class GameUi
         var bases = Node(intro, "base");
         TitleLogo(bases, 2.85f);
 
-        var start = Button(bases, "INPUT_BUTTON_START", 2.8f, 0.85f, UiArt.Green, "START", 0, -1.55f, 0.46f);
+        var start = Button(bases, "INPUT_BUTTON_START", 2.8f, 0.85f, UiArt.Green, Cap("title.start"), 0, -1.55f, 0.46f);
         start.Transform.LocalScale = Vector3.One;
-        Button(bases, "INPUT_BUTTON_NEXT", 1.7f, 0.42f, UiArt.Grey, "NEXT STAGE \u25B6", -0.35f, -2.3f, 0.2f);
+        Button(bases, "INPUT_BUTTON_NEXT", 1.7f, 0.42f, UiArt.Grey, Cap("title.next_stage"), -0.35f, -2.3f, 0.2f);
         var setting = IconButton(bases, "INPUT_BUTTON_SETTING", UiArt.Gear(0.62f, Color.White), 0.62f, -2.38f, 4.5f);
         setting.Transform.LocalPosition += new Vector3(0, 0, -0.05f);
-        var single = Button(bases, "INPUT_BUTTON_TOURNAMENT", 1.15f, 0.42f, UiArt.Purple, "1 VS 1", -2.05f, -2.3f, 0.2f);
+        var single = Button(bases, "INPUT_BUTTON_TOURNAMENT", 1.15f, 0.42f, UiArt.Purple, Cap("title.single"), -2.05f, -2.3f, 0.2f);
         single.SetActive(false);
 
         var cc = Node(bases, "cc", 0, -3.55f);
@@ -104,8 +125,8 @@ public static class GameUi
         portrait.Transform.LocalPosition += new Vector3(0, 0, Front);
         IconButton(cc, "INPUT_BUTTON_LEFT", UiArt.Arrow(0.6f, UiArt.Ink, left: true), 0.6f, -0.62f, 0.28f);
         IconButton(cc, "INPUT_BUTTON_RIGHT", UiArt.Arrow(0.6f, UiArt.Ink, left: false), 0.6f, 0.22f, 0.28f);
-        Label(cc, "caption", "FIGHTER", 0.22f, UiArt.Grey, -0.2f, -0.42f, 1.6f);
-        Button(cc, "INPUT_BUTTON_USE", 1.6f, 0.7f, UiArt.Blue, "USE", 1.55f, 0.02f, 0.34f);
+        Label(cc, "caption", Cap("title.fighter"), 0.22f, UiArt.Grey, -0.2f, -0.42f, 1.6f);
+        Button(cc, "INPUT_BUTTON_USE", 1.6f, 0.7f, UiArt.Blue, Cap("title.use"), 1.55f, 0.02f, 0.34f);
         var get = Button(cc, "INPUT_BUTTON_GET", 1.6f, 0.7f, UiArt.Orange, null, 1.55f, 0.02f);
         Image(get, "coin", UiArt.Coin(0.34f), 0.34f, 0.34f, -0.5f, 0.03f);
         Label(get, "text", "0", 0.3f, Color.White, 0.18f, 0.03f, 1.2f);
@@ -121,23 +142,56 @@ public static class GameUi
 
     private static void BuildSettings(SceneObject intro)
     {
-        var setting = Node(intro, "setting", 0, 0.2f, -0.2f);
-        Panel(setting, "card", 4.6f, 4.2f, UiArt.Paper, 0, 0, 0.36f);
-        var header = Panel(setting, "header", 3.2f, 0.7f, UiArt.Blue, 0, 1.95f, 0.3f);
-        Label(header, "text", "SETTINGS", 0.36f, Color.White, 0, 0.03f, 3f);
-        Button(setting, "INPUT_BUTTON_PP", 3.6f, 0.72f, UiArt.Blue, "PRIVACY POLICY", 0, 1.15f, 0.3f);
-        Button(setting, "INPUT_BUTTON_CCPA", 3.6f, 0.72f, UiArt.Purple, "DATA PRIVACY", 0, 0.35f, 0.3f);
+        // In front of the attack tutorial (z 999.8), which the title keeps on screen under the pop-up. The sound row
+        // sits above the privacy buttons, so nothing of the panel lies over the title's START.
+        var setting = Node(intro, "setting", 0, 0.2f, -0.35f);
+        Panel(setting, "card", 4.6f, 4.6f, UiArt.Paper, 0, 0.55f, 0.36f);
+        var header = Panel(setting, "header", 3.2f, 0.7f, UiArt.Blue, 0, 2.7f, 0.3f);
+        Label(header, "text", Cap("settings.title"), 0.36f, Color.White, 0, 0.03f, 3f);
+        BuildSoundRow(setting, 1.95f);
+        Button(setting, "INPUT_BUTTON_PP", 3.6f, 0.72f, UiArt.Blue, Cap("settings.privacy_policy"), 0, 1.15f, 0.3f);
+        Button(setting, "INPUT_BUTTON_CCPA", 3.6f, 0.72f, UiArt.Purple, Cap("settings.data_privacy"), 0, 0.35f, 0.3f);
         // The tracking switch shows only for players whose choice was settled for a consent region.
         Launch.ApproveTrackingButton.Build(setting, 0, -0.45f, 3.6f);
-        Button(setting, "INPUT_BUTTON_CLOSE", 2.4f, 0.72f, UiArt.Red, "CLOSE", 0, -1.25f, 0.32f);
+        Button(setting, "INPUT_BUTTON_CLOSE", 2.4f, 0.72f, UiArt.Red, Cap("settings.close"), 0, -1.25f, 0.32f);
+        BuildControlsCard(setting);
         setting.SetActive(false);
+    }
+
+    /// <summary>
+    /// The sound switch (SOUND ON shows while the sound is off, SOUND OFF while it is on) and the volume bar, whose
+    /// child "fill" is stretched to the volume; the controller lays both out from the saved volume.
+    /// </summary>
+    private static void BuildSoundRow(SceneObject setting, float y)
+    {
+        Button(setting, "INPUT_BUTTON_SOUND_OFF", 1.3f, 0.6f, UiArt.Green, Cap("settings.sound"), -1.15f, y, 0.26f);
+        Button(setting, "INPUT_BUTTON_SOUND_ON", 1.3f, 0.6f, UiArt.Grey, Cap("settings.muted"), -1.15f, y, 0.26f).SetActive(false);
+        var bar = Button(setting, "INPUT_BUTTON_VOLUME", VolumeBarWidth, 0.5f, UiArt.Grey, null, 0.75f, y);
+        var fill = Panel(bar, "fill", VolumeBarWidth, 0.5f, UiArt.Gold, 0, 0, 0.25f);
+        fill.Transform.LocalPosition += new Vector3(0, 0, -0.01f);
+        Label(bar, "text", "100%", 0.24f, Color.White, 0, 0.02f, VolumeBarWidth).Transform.LocalPosition += new Vector3(0, 0, -0.02f);
+    }
+
+    /// <summary>Width of the volume bar in the panel's units.</summary>
+    public const float VolumeBarWidth = 2.1f;
+
+    /// <summary>How to play without a mouse, on the dim below the card and its privacy link: one line for the keyboard, one for a gamepad.</summary>
+    private static void BuildControlsCard(SceneObject setting)
+    {
+        var card = Node(setting, "controls", 0, -3.8f);
+        Panel(card, "card", 4.6f, 0.8f, UiArt.Ink.WithAlpha(0.8f), 0, 0, 0.2f);
+        var lines = Cap("settings.controls").Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            Label(card, "line" + i, lines[i], 0.15f, Color.White, 0, 0.17f - i * 0.32f, 4.4f);
+        }
     }
 
     private static void BuildTournament(SceneObject ui)
     {
         var panel = Node(ui, "Tournament", 0, 0, Z);
-        Button(panel, "INPUT_BUTTON_TOURNAMENT_START", 2.4f, 0.7f, UiArt.Green, "FIGHT", 0, -1.6f);
-        Button(panel, "INPUT_BUTTON_TOURNAMENT_QUIT", 2.4f, 0.6f, UiArt.Grey, "QUIT", 0, -2.5f, 0.28f);
+        Button(panel, "INPUT_BUTTON_TOURNAMENT_START", 2.4f, 0.7f, UiArt.Green, Cap("tournament.fight"), 0, -1.6f);
+        Button(panel, "INPUT_BUTTON_TOURNAMENT_QUIT", 2.4f, 0.6f, UiArt.Grey, Cap("tournament.quit"), 0, -2.5f, 0.28f);
         panel.SetActive(false);
     }
 
@@ -148,7 +202,7 @@ public static class GameUi
         var bases = Node(anim, "base");
         Panel(bases, "card", 4.6f, 3.7f, UiArt.Paper, 0, 0, 0.4f);
         var ribbon = Panel(bases, "ribbon", 3.6f, 0.8f, UiArt.Orange, 0, 1.72f, 0.3f);
-        Label(ribbon, "text", "VICTORY!", 0.44f, Color.White, 0, 0.04f, 3.4f);
+        Label(ribbon, "text", Cap("result.victory"), 0.44f, Color.White, 0, 0.04f, 3.4f);
         Image(bases, "coin", UiArt.Coin(0.8f), 0.8f, 0.8f, -1.05f, 0.72f);
         Label(bases, "text_coin", "+0", 0.62f, UiArt.Ink, 0.45f, 0.72f, 2.6f);
         var burst = Node(bases, "objectAddCoin", -1.05f, 0.72f, Front * 3);
@@ -159,8 +213,8 @@ public static class GameUi
 
         var reward = Button(bases, "INPUT_BUTTON_REWARD", 3.6f, 0.78f, UiArt.Orange, null, 0, -0.3f);
         Image(reward, "ad", UiArt.AdBadge(0.46f), 0.46f, 0.46f, -1.35f, 0.03f);
-        Label(reward, "text", "GET \u00D73 COINS", 0.32f, Color.White, 0.25f, 0.03f, 2.8f);
-        Button(bases, "INPUT_BUTTON_NEXT", 2.4f, 0.62f, UiArt.Green, "NEXT", 0, -1.25f, 0.3f);
+        Label(reward, "text", Cap("result.reward"), 0.32f, Color.White, 0.25f, 0.03f, 2.8f);
+        Button(bases, "INPUT_BUTTON_NEXT", 2.4f, 0.62f, UiArt.Green, Cap("result.next"), 0, -1.25f, 0.3f);
         bases.Transform.LocalScale = Vector3.Zero;
 
         UiKit.Clips(anim, PopOpen("result_open"), PopClose("result_close"));
@@ -179,14 +233,14 @@ public static class GameUi
         var glow = Image(bases, "glow", UiArt.Circle(3.0f, halo, halo), 3.0f, 3.0f, 0, 0.5f);
         glow.Transform.LocalPosition += new Vector3(0, 0, 0.02f);
         var ribbon = Panel(bases, "ribbon", 3.8f, 0.85f, UiArt.Purple, 0, 3.15f, 0.3f);
-        Label(ribbon, "text", "NEW FIGHTER!", 0.42f, Color.White, 0, 0.04f, 3.6f);
+        Label(ribbon, "text", Cap("offer.title"), 0.42f, Color.White, 0, 0.04f, 3.6f);
 
         var reward = Button(bases, "INPUT_BUTTON_REWARD", 3.6f, 0.8f, UiArt.Orange, null, 0, -2.5f);
         Image(reward, "ad", UiArt.AdBadge(0.46f), 0.46f, 0.46f, -1.3f, 0.03f);
-        Label(reward, "text", "UNLOCK", 0.36f, Color.White, 0.25f, 0.03f, 2.6f);
-        var free = Button(bases, "INPUT_BUTTON_FREE", 3.6f, 0.8f, UiArt.Green, "UNLOCK FREE", 0, -2.5f, 0.34f);
+        Label(reward, "text", Cap("offer.unlock"), 0.36f, Color.White, 0.25f, 0.03f, 2.6f);
+        var free = Button(bases, "INPUT_BUTTON_FREE", 3.6f, 0.8f, UiArt.Green, Cap("offer.unlock_free"), 0, -2.5f, 0.34f);
         free.SetActive(false);
-        Button(bases, "INPUT_BUTTON_NEXT", 2.2f, 0.5f, UiArt.Grey, "NO, THANKS", 0, -3.25f, 0.22f);
+        Button(bases, "INPUT_BUTTON_NEXT", 2.2f, 0.5f, UiArt.Grey, Cap("offer.decline"), 0, -3.25f, 0.22f);
         bases.Transform.LocalScale = Vector3.Zero;
 
         UiKit.Clips(anim, PopOpen("new_chara_open"), PopClose("new_chara_close"));
@@ -198,7 +252,7 @@ public static class GameUi
         var panel = Node(ui, "Trap", 0, 0, Z - 0.8f);
         Image(panel, "dim", UiArt.RoundedRect(12f, 12f, 0.01f, Color.Black.WithAlpha(0.6f), Color.Black.WithAlpha(0.6f), 0.01f, false), 12f, 12f);
         Panel(panel, "card", 4.4f, 4.4f, UiArt.Paper, 0, 0.1f, 0.36f);
-        Label(panel, "label", "ADVERTISEMENT", 0.2f, UiArt.Grey, 0, 1.95f, 3f);
+        Label(panel, "label", Cap("trap.label"), 0.2f, UiArt.Grey, 0, 1.95f, 3f);
         Panel(panel, "slot", 3.3f, 2.8f, UiArt.Tint(UiArt.Grey, 0.6f), 0, 0.1f, 0.1f);
         var close = Button(panel, "INPUT_BUTTON_CLOSE", 0.7f, 0.7f, UiArt.Red, "\u00D7", 2.05f, 2.15f, 0.5f);
         close.Transform.LocalPosition += new Vector3(0, 0, Front * 2);
@@ -250,14 +304,14 @@ public static class GameUi
     {
         var round = LogoPanel(ui, "Round", 3.0f, "logo_round");
         var banner = Panel(round, "banner", 3.8f, 1.2f, UiArt.Blue, 0, 0, 0.4f);
-        Label(banner, "label", "STAGE", 0.34f, Color.White, -0.55f, 0.02f, 2f);
+        Label(banner, "label", Cap("logo.stage"), 0.34f, Color.White, -0.55f, 0.02f, 2f);
         var number = Node(round, "round", 0.9f, 0, Front * 3);
         Label(number, "text", "1", 0.66f, UiArt.Gold, 0, 0.02f, 1.4f);
 
-        Label(LogoPanel(ui, "Lose", 3.0f, "logo_lose"), "text", "YOU LOSE", 0.8f, UiArt.Red, 0, 0, 5.5f);
-        Label(LogoPanel(ui, "Win", 2.5f, "logo_win"), "text", "WIN!", 1.0f, UiArt.Gold, 0, 0, 5.5f);
-        Label(LogoPanel(ui, "Counter", 2.5f, "logo_counter"), "text", "COUNTER!", 0.7f, UiArt.Orange, 0, 0, 5.5f);
-        Label(LogoPanel(ui, "Niarmiss", 1.5f, "logo_niarmiss"), "text", "NEAR MISS!", 0.6f, UiArt.Blue, 0, 0, 5.5f);
+        Label(LogoPanel(ui, "Lose", 3.0f, "logo_lose"), "text", Cap("logo.lose"), 0.8f, UiArt.Red, 0, 0, 5.5f);
+        Label(LogoPanel(ui, "Win", 2.5f, "logo_win"), "text", Cap("logo.win"), 1.0f, UiArt.Gold, 0, 0, 5.5f);
+        Label(LogoPanel(ui, "Counter", 2.5f, "logo_counter"), "text", Cap("logo.counter"), 0.7f, UiArt.Orange, 0, 0, 5.5f);
+        Label(LogoPanel(ui, "Niarmiss", 1.5f, "logo_niarmiss"), "text", Cap("logo.near_miss"), 0.6f, UiArt.Blue, 0, 0, 5.5f);
 
         var finish = Node(ui, "Finish", 0, 1.0f, Z - 0.5f);
         foreach (var (name, x) in new[] { ("clear0", -1.6f), ("clear1", 1.6f) })
@@ -284,8 +338,8 @@ public static class GameUi
     {
         var tutorial = Node(ui, "tutorial_attack", 1000, -0.25f, Z - 0.2f);
         var gauge = Node(tutorial, "gauge");
-        TutorialBar(gauge, "gauge_attack", "HOLD THE MIDDLE, THEN PUSH!", UiArt.Green);
-        TutorialBar(gauge, "gauge_attack_bonus", "BONUS! PUSH THEM ALL OFF!", UiArt.Gold).SetActive(false);
+        TutorialBar(gauge, "gauge_attack", Cap("tutorial.attack"), UiArt.Green);
+        TutorialBar(gauge, "gauge_attack_bonus", Cap("tutorial.bonus"), UiArt.Gold).SetActive(false);
     }
 
     private static SceneObject TutorialBar(SceneObject parent, string name, string text, Color accent)
@@ -304,11 +358,12 @@ public static class GameUi
     {
         var canvas = scene.CreateObject("Canvas");
         canvas.Layer = Camera.UiLayer;
-        canvas.Transform.LocalPosition = new Vector3(0, 0, Z - 0.1f);
+        // Between the title (and its tutorial card) and the settings pop-up, so it dims everything but the pop-up.
+        canvas.Transform.LocalPosition = new Vector3(0, 0, Z - 0.3f);
         Image(canvas, "backdrop", UiArt.RoundedRect(12f, 12f, 0.01f, Color.Black.WithAlpha(0.55f), Color.Black.WithAlpha(0.55f), 0.01f, false), 12f, 12f);
         var button = Node(canvas, "DataPrivacyButton", 0, -2.55f, -0.2f);
         button.AddComponent<DataPrivacyButton>();
-        Label(button, "text", "Analytics data privacy", 0.18f, Color.White.WithAlpha(0.9f), 0, 0, 4f);
+        Label(button, "text", Cap("canvas.data_privacy"), 0.18f, Color.White.WithAlpha(0.9f), 0, 0, 4f);
         canvas.SetActive(false);
     }
 

@@ -29,6 +29,8 @@ public sealed class ReplayTouchSource(SessionRecording recording, ScreenInfo? he
             sx = (float)screenWidth / f.Width;
             sy = (float)screenHeight / f.Height;
         }
+        screen.Back |= f.Back;
+        screen.Scroll += f.Scroll;
         foreach (var t in f.Touches)
         {
             screen.Add(new Touch(t.FingerId, t.Phase, new Vector2(t.X * sx, t.Y * sy)));

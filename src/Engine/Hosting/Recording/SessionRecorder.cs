@@ -88,6 +88,14 @@ public sealed class SessionRecorder : ITouchSource, ICompletionLog, IDisposable
         {
             w.WriteBoolean("paused", true);
         }
+        if (screen.Back)
+        {
+            w.WriteBoolean("back", true);
+        }
+        if (screen.Scroll != 0f)
+        {
+            w.WriteNumber("scroll", screen.Scroll);
+        }
         w.WriteStartArray("touches");
         foreach (var t in screen.Touches)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using DuelField.Engine.Input;
+using DuelField.Engine.Json;
 using DuelField.Engine.Storage;
 
 namespace DuelField.Engine.Hosting.Recording;
@@ -14,6 +15,12 @@ public sealed record RecordedFrame(long Frame, double Delta, int Width, int Heig
 {
     /// <summary>The application was paused (window out of focus) when the frame ran.</summary>
     public bool Paused { get; init; }
+
+    /// <summary>The back action was pressed in the frame.</summary>
+    public bool Back { get; init; }
+
+    /// <summary>Notches scrolled in the frame (0 when none).</summary>
+    public float Scroll { get; init; }
 }
 
 /// <summary>A replay file that cannot be used; <see cref="LineNumber"/> names the bad line (1 = first).</summary>
@@ -28,7 +35,7 @@ public sealed class RecordingFormatException(int lineNumber, string message)
 /// <c>{"format":"duelfield-recording","version":2,"seed":1,"scene":"launcher","prefs":"…"}</c> ("prefs": SHA-256 of
 /// the preferences store the session started from), then one line per frame
 /// <c>{"frame":1,"dt":0.0166…,"w":540,"h":960,"touches":[{"id":0,"phase":"began","x":120,"y":300}]}</c> (with
-/// <c>"paused":true</c> while the window is out of focus), frames numbered from 1 without gaps, and between them a
+/// <c>"paused":true</c> while the window is out of focus, <c>"back":true</c> in a frame where the back action was pressed, <c>"scroll":N</c> where a scrolling area was scrolled), frames numbered from 1 without gaps, and between them a
 /// line for every outside event the game saw end,
 /// <c>{"event":"request","seq":1,"frame":41,"what":"/duelfield/dataA5.json","result":"ok","status":200,"bytes":1534,"sha256":"…"}</c>.
 /// Deltas are written with full precision so a replay repeats them exactly. Version 1 files (no events) still read.
@@ -67,10 +74,34 @@ public sealed class SessionRecording
     /// <summary>The recorded real delta of frame <paramref name="frame"/> (from 1); 1/60 s past the end.</summary>
     public double DeltaFor(long frame) => frame >= 1 && frame <= Frames.Count ? Frames[(int)frame - 1].Delta : 1.0 / 60.0;
 
-    public static SessionRecording Load(string path)
+    public static SessionRecording Load(string path) => Parse(File.ReadAllBytes(path));
+
+    /// <summary>Reads a whole recording file; every fault is a <see cref="RecordingFormatException"/> naming its line.</summary>
+    public static SessionRecording Parse(byte[] bytes)
     {
-        using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        // A byte that is not UTF-8 would read as U+FFFD and could pass as a different recording: name its line.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            throw new RecordingFormatException(FirstInvalidLine(bytes), "invalid UTF-8");
+        }
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return Read(reader);
+    }
+
+    private static int FirstInvalidLine(ReadOnlySpan<byte> bytes)
+    {
+        var line = 1;
+        while (true)
+        {
+            var end = bytes.IndexOf((byte)'\n');
+            var current = end < 0 ? bytes : bytes[..end];
+            if (!System.Text.Unicode.Utf8.IsValid(current) || end < 0)
+            {
+                return line;
+            }
+            bytes = bytes[(end + 1)..];
+            line++;
+        }
     }
 
     public static SessionRecording Read(TextReader reader)
@@ -125,14 +156,11 @@ public sealed class SessionRecording
 
     private static JsonElement ParseObject(string line, int lineNumber, out JsonDocument doc)
     {
-        try
+        if (!JsonInput.TryParse(line, 8, out var parsed, out var damage))
         {
-            doc = JsonDocument.Parse(line, new JsonDocumentOptions { MaxDepth = 8 });
+            throw new RecordingFormatException(lineNumber, $"not a JSON object: {damage!.Reason} (column {damage.Column})");
         }
-        catch (JsonException ex)
-        {
-            throw new RecordingFormatException(lineNumber, "not a JSON object: " + ex.Message);
-        }
+        doc = parsed!;
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             doc.Dispose();
@@ -146,18 +174,18 @@ public sealed class SessionRecording
         var root = ParseObject(line, lineNumber, out var doc);
         using (doc)
         {
-            if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String || f.GetString() != FormatName)
+            if (root.TextOrNull("format") != FormatName)
             {
                 throw new RecordingFormatException(lineNumber, $"not a recording (the header needs \"format\": \"{FormatName}\")");
             }
-            if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var version) || version is < 1 or > FormatVersion)
+            if (!root.TryGetInt("version", out var version) || version is < 1 or > FormatVersion)
             {
                 throw new RecordingFormatException(lineNumber, $"unsupported recording version (this build reads 1 to {FormatVersion})");
             }
-            var seed = root.TryGetProperty("seed", out var s) && s.TryGetUInt64(out var sv) ? sv
+            var seed = root.TryGetUnsigned("seed", out var sv) ? sv
                 : throw new RecordingFormatException(lineNumber, "\"seed\" must be a whole number ≥ 0");
-            var scene = root.TryGetProperty("scene", out var sc) && sc.ValueKind == JsonValueKind.String ? sc.GetString()! : "";
-            var prefs = root.TryGetProperty("prefs", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+            var scene = root.TextOrNull("scene") ?? "";
+            var prefs = root.TextOrNull("prefs");
             return (seed, scene, prefs);
         }
     }
@@ -189,7 +217,7 @@ public sealed class SessionRecording
                 {
                     throw new RecordingFormatException(lineNumber, "a touch must be an object");
                 }
-                var phaseText = t.TryGetProperty("phase", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+                var phaseText = t.TextOrNull("phase");
                 if (!TryParsePhase(phaseText, out var phase))
                 {
                     throw new RecordingFormatException(lineNumber, $"unknown touch phase '{phaseText}' (began, moved, stationary, ended, canceled)");
@@ -202,17 +230,21 @@ public sealed class SessionRecording
                 touches.Add(new RecordedTouch((int)id, phase, Single(t, "x", lineNumber), Single(t, "y", lineNumber)));
             }
         }
-        var paused = false;
-        if (root.TryGetProperty("paused", out var pausedValue))
+        return new RecordedFrame(frame, dt, (int)w, (int)h, touches) { Paused = Flag(root, "paused", lineNumber), Back = Flag(root, "back", lineNumber), Scroll = root.TryGetProperty("scroll", out _) ? Single(root, "scroll", lineNumber) : 0f };
+    }
+
+    private static bool Flag(JsonElement root, string name, int lineNumber)
+    {
+        if (!root.TryGetProperty(name, out var value))
         {
-            paused = pausedValue.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw new RecordingFormatException(lineNumber, "\"paused\" must be true or false"),
-            };
+            return false;
         }
-        return new RecordedFrame(frame, dt, (int)w, (int)h, touches) { Paused = paused };
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new RecordingFormatException(lineNumber, $"\"{name}\" must be true or false"),
+        };
     }
 
     private static RecordedCompletion ParseCompletion(JsonElement root, int lineNumber)
@@ -245,23 +277,23 @@ public sealed class SessionRecording
         {
             return required ? throw new RecordingFormatException(lineNumber, $"\"{name}\" is missing") : "";
         }
-        var text = v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new RecordingFormatException(lineNumber, $"\"{name}\" must be a text");
+        var text = v.TryGetText(out var t) ? t : throw new RecordingFormatException(lineNumber, $"\"{name}\" must be a text");
         return required && text.Length == 0 ? throw new RecordingFormatException(lineNumber, $"\"{name}\" must not be empty") : text;
     }
 
     /// <summary>Read as a float straight away: through a double, a rare decimal could round to the neighbouring float.</summary>
     private static float Single(JsonElement e, string name, int lineNumber) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f)
+        e.TryGetMember(name, out var v) && v.TryGetFiniteSingle(out var f)
             ? f
             : throw new RecordingFormatException(lineNumber, $"\"{name}\" must be a number");
 
     private static long Long(JsonElement e, string name, int lineNumber) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)
+        e.TryGetWholeNumber(name, out var n)
             ? n
             : throw new RecordingFormatException(lineNumber, $"\"{name}\" must be a whole number");
 
     private static double Number(JsonElement e, string name, int lineNumber) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d)
+        e.TryGetMember(name, out var v) && v.TryGetFiniteDouble(out var d)
             ? d
             : throw new RecordingFormatException(lineNumber, $"\"{name}\" must be a number");
 
