@@ -63,6 +63,51 @@ internal static class ParticleSimulator
         };
     }
 
+    /// <summary>A particle of a described style; <paramref name="looping"/> replays a burst every lifetime.</summary>
+    public static bool TryGet(ParticleStyle style, bool looping, float age, int i, uint seed, Color tint, out ParticleState p)
+    {
+        p = default;
+        var count = Math.Max(1, style.Count);
+        var lifetime = Math.Max(1e-3f, style.Lifetime);
+        int cycle;
+        float t;
+        if (style.Continuous)
+        {
+            var birth = i * lifetime / count;
+            if (age < birth)
+            {
+                return false;
+            }
+            var since = age - birth;
+            cycle = (int)(since / lifetime);
+            t = since - cycle * lifetime;
+        }
+        else
+        {
+            cycle = looping ? (int)(age / lifetime) : 0;
+            t = age - cycle * lifetime;
+        }
+        var life = lifetime * (1f - style.LifetimeJitter * Hash(seed, i, cycle, 21));
+        if (t > life)
+        {
+            return false;
+        }
+        var a = t / life;
+        var dir = Direction(seed, i, cycle);
+        dir.Y *= style.VerticalSpread;
+        var start = Direction(seed, i, cycle + 977) * (style.SpawnRadius * MathF.Sqrt(Hash(seed, i, cycle, 22)));
+        var v = style.Velocity + dir * (style.Speed * (1f - style.SpeedJitter * Hash(seed, i, cycle, 23)));
+        // With drag the distance grows like (1 − e^−kt)/k; without it, like t.
+        var travel = style.Drag > 1e-4f ? (1f - MathF.Exp(-style.Drag * t)) / style.Drag : t;
+        var offset = start + v * travel + style.Acceleration * (0.5f * t * t);
+        var size = (style.StartSize + (style.EndSize - style.StartSize) * a) * (1f - style.SizeJitter * Hash(seed, i, cycle, 24));
+        var c = a < style.MidTime
+            ? Color.Lerp(style.StartColor, style.MidColor, style.MidTime <= 0f ? 1f : a / style.MidTime)
+            : Color.Lerp(style.MidColor, style.EndColor, style.MidTime >= 1f ? 1f : (a - style.MidTime) / (1f - style.MidTime));
+        p = new ParticleState(offset, size, c * tint, 0f, 1f);
+        return true;
+    }
+
     private static bool Fire(float age, int i, uint seed, Color tint, out ParticleState p)
     {
         const float life = 0.7f;

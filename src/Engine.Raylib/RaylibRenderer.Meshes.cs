@@ -37,19 +37,19 @@ public sealed unsafe partial class RaylibRenderer
             {
                 continue;
             }
-            DrawPrimitive(p.Kind, p.Local * bone.LocalToWorldMatrix, p.Material ?? s.SharedMaterial);
+            DrawPrimitive(p.Kind, p.Local * bone.LocalToWorldMatrix, p.Material ?? s.SharedMaterial, s.AddedEmission);
         }
     }
 
-    private void DrawPrimitive(PrimitiveKind kind, Matrix4x4 world, Rendering.Material? material)
+    private void DrawPrimitive(PrimitiveKind kind, Matrix4x4 world, Rendering.Material? material, Rendering.Color addedEmission = default)
     {
         var color = material?.Color ?? Rendering.Color.White;
         var texture = _textures!.Get(material?.MainTexture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Conversion.ToRaylib(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         var emission = material?.Emission ?? Rendering.Color.Clear;
-        _shader!.SetMaterial(material?.MainTextureScale ?? Vector2.One, material?.MainTextureOffset ?? Vector2.Zero,
-            new Vector4(emission.R, emission.G, emission.B, emission.A), material?.Unlit ?? false);
+        var glow = new Vector4(emission.R + addedEmission.R, emission.G + addedEmission.G, emission.B + addedEmission.B, emission.A + addedEmission.A);
+        _shader!.SetMaterial(material?.MainTextureScale ?? Vector2.One, material?.MainTextureOffset ?? Vector2.Zero, glow, material?.Unlit ?? false);
         var pieces = _meshes!.Get(kind, _detail.LevelFor(kind, world));
         for (var i = 0; i < pieces.Length; i++)
         {
@@ -59,7 +59,7 @@ public sealed unsafe partial class RaylibRenderer
             RL.DrawMesh(pieces[i].Mesh, _material, Conversion.ToRaylib(m));
             Recording?.Mesh(new DrawRecording.MeshDraw(pieces[i].Mesh, Conversion.ToRaylib(m), _material.Maps[(int)MaterialMapIndex.Albedo].Color, texture,
                 new Vector4(material?.MainTextureScale ?? Vector2.One, (material?.MainTextureOffset ?? Vector2.Zero).X, (material?.MainTextureOffset ?? Vector2.Zero).Y),
-                new Vector4(emission.R, emission.G, emission.B, emission.A), material?.Unlit ?? false, m.GetDeterminant() > 0 ? CullFront : CullBack));
+                glow, material?.Unlit ?? false, m.GetDeterminant() > 0 ? CullFront : CullBack));
             _meshCount++;
         }
     }

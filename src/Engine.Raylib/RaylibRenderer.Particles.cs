@@ -19,19 +19,34 @@ public sealed partial class RaylibRenderer
     private void DrawParticles(ParticleEffect e)
     {
         var preset = e.Preset;
-        var additive = ParticleSimulator.Additive(preset);
+        var style = e.Style;
+        var additive = style?.Additive ?? ParticleSimulator.Additive(preset);
         Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-        var tex = ParticleSimulator.Solid(preset) ? _textures!.White : _textures!.Get(_dot);
-        var count = Math.Max(1, (int)(ParticleSimulator.Count(preset) * Math.Max(0f, e.Density)));
+        var tex = (style?.Solid ?? ParticleSimulator.Solid(preset)) ? _textures!.White : _textures!.Get(_dot);
+        var count = Math.Max(1, (int)((style?.Count ?? ParticleSimulator.Count(preset)) * Math.Max(0f, e.Density)));
         var tr = e.Transform;
         var world = tr.LocalToWorldMatrix;
         var scale = e.Scale * MaxAbs(tr.LossyScale);
+        if (style is { WorldAxes: true })
+        {
+            // Only the origin and size follow the object; motion keeps the world's axes.
+            world = Matrix4x4.CreateScale(MaxAbs(tr.LossyScale)) * Matrix4x4.CreateTranslation(tr.Position);
+        }
         var seed = (uint)(e.Order * 2654435761L) ^ (uint)(e.PlayCount * 40503);
+        var over = style is { DrawOver: true };
+        if (over)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+        }
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (var i = 0; i < count; i++)
         {
-            if (!ParticleSimulator.TryGet(preset, e.Looping, e.Age, i, seed, e.StartColor, out var p) || p.Size <= 0f || p.Color.A <= 0f)
+            var live = style != null
+                ? ParticleSimulator.TryGet(style, e.Looping, e.Age, i, seed, e.StartColor, out var p)
+                : ParticleSimulator.TryGet(preset, e.Looping, e.Age, i, seed, e.StartColor, out p);
+            if (!live || p.Size <= 0f || p.Color.A <= 0f)
             {
                 continue;
             }
@@ -51,6 +66,11 @@ public sealed partial class RaylibRenderer
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (over)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
         if (additive)
         {
             Rlgl.SetBlendMode(BlendMode.Alpha);

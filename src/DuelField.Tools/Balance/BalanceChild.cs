@@ -63,6 +63,8 @@ public static class BalanceChild
             Lang = plan.Lang,
         };
         var host = GameApp.CreateHost(options);
+        // The same seed plays the same run on any machine: a download takes one frame, however fast the transfer.
+        host.Completions.Lockstep = true;
         // Failures inside the game go to standard error, where the parent keeps them with the run.
         host.Log.AddSink(line =>
         {

@@ -39,7 +39,7 @@ public sealed record SkillFigures(double Skill, int Runs, int FinishedRuns, IRea
 /// <summary>
 /// Turns the traces of many autoplay runs into the operator's report: per stage and skill the share of bouts won,
 /// time to clear, coins with and without rewarded bonuses, deaths, fire chains, and when each character becomes
-/// affordable; written as CSV, a Markdown summary and PNG charts.
+/// affordable; written as CSV, a Markdown summary and charts (PNG and SVG).
 /// </summary>
 public sealed class BalanceReport
 {
@@ -63,6 +63,9 @@ public sealed class BalanceReport
     public required IReadOnlyList<bool> BonusStages { get; init; }
     public required string RepeatCommand { get; init; }
     public required IReadOnlyList<SkillFigures> Skills { get; init; }
+
+    /// <summary>The runs the figures come from (for comparisons run by run).</summary>
+    public IReadOnlyList<BalanceRunTrace> RunTraces { get; init; } = [];
 
     /// <summary>Sum of the runs' own durations: what the work would take on one core.</summary>
     public double SequentialSeconds { get; init; }
@@ -207,9 +210,11 @@ public sealed class BalanceReport
         File.WriteAllText(Path.Combine(folder, "stages.csv"), StagesCsv());
         File.WriteAllText(Path.Combine(folder, "characters.csv"), CharactersCsv());
         File.WriteAllText(Path.Combine(folder, "report.md"), Markdown());
-        foreach (var (name, image) in Charts())
+        File.WriteAllText(Path.Combine(folder, "timing.md"), Timing());
+        foreach (var (name, chart) in Charts())
         {
-            image.Save(Path.Combine(folder, name));
+            chart.SavePng(Path.Combine(folder, name + ".png"));
+            chart.SaveSvg(Path.Combine(folder, name + ".svg"));
         }
     }
 
@@ -249,26 +254,38 @@ public sealed class BalanceReport
         return csv.ToString();
     }
 
-    public IEnumerable<(string Name, PngImage Image)> Charts()
+    /// <summary>The report's charts by file name (without extension): difficulty and economy curves per stage, one line per skill.</summary>
+    public IEnumerable<(string Name, LineChart Chart)> Charts()
     {
-        var xLabel = FirstStage == 0 ? "STAGE" : $"STAGE (FROM {FirstStage + 1})";
-        List<ChartSeries> PerSkill(Func<StageFigures, double> value, string suffix = "") =>
-            Skills.Select((k, i) => new ChartSeries($"SKILL {Inv(k.Skill)}{suffix}", k.Stages.Select(value).ToList(), LineChart.Palette[i % LineChart.Palette.Length])).ToList();
+        const string xLabel = "Stage";
+        var first = FirstStage + 1;
+        List<ChartSeries> PerSkill(Func<StageFigures, double> value, string suffix = "", int colourOffset = 0, ScottPlot.MarkerShape marker = ScottPlot.MarkerShape.FilledCircle) =>
+            Skills.Select((k, i) => new ChartSeries($"skill {Inv(k.Skill)}{suffix}", k.Stages.Select(value).ToList(), LineChart.Palette[(i + colourOffset) % LineChart.Palette.Length], marker)).ToList();
 
-        yield return ("difficulty.png", LineChart.Render("BOUTS WON PER STAGE (SHARE)", xLabel, "SHARE OF BOUTS WON", PerSkill(s => s.WinShare), yMin: 0, yMax: 1));
-        var times = PerSkill(s => s.ClearSecondsMean, " MEAN");
-        times.AddRange(Skills.Select((k, i) => new ChartSeries($"SKILL {Inv(k.Skill)} P90", k.Stages.Select(s => s.ClearSecondsP90).ToList(), LineChart.Palette[(i + 4) % LineChart.Palette.Length])));
-        yield return ("clear_time.png", LineChart.Render("TIME TO CLEAR A STAGE", xLabel, "GAME SECONDS", times, yMin: 0));
-        yield return ("deaths.png", LineChart.Render("LOST BOUTS PER STAGE (PER RUN)", xLabel, "LOST BOUTS", PerSkill(s => s.Deaths), yMin: 0));
-        var coins = PerSkill(s => s.Coins, " WITH BONUS");
-        coins.AddRange(Skills.Select((k, i) => new ChartSeries($"SKILL {Inv(k.Skill)} NO BONUS", k.Stages.Select(s => s.CoinsWithoutBonus).ToList(), LineChart.Palette[(i + 4) % LineChart.Palette.Length])));
-        yield return ("economy.png", LineChart.Render("COINS EARNED PER STAGE", xLabel, "COINS", coins, yMin: 0));
-        yield return ("coins_per_minute.png", LineChart.Render("COINS PER MINUTE OF PLAY", xLabel, "COINS PER GAME MINUTE",
-            PerSkill(s => s.ClearSecondsMean > 0 ? s.Coins / (s.ClearSecondsMean / 60) : double.NaN), yMin: 0));
-        var affordable = Skills.Select((k, i) => new ChartSeries($"SKILL {Inv(k.Skill)}",
-            k.Stages.Select(s => (double)Prices.Skip(1).Count(p => p <= s.CumulativeCoins)).ToList(), LineChart.Palette[i % LineChart.Palette.Length])).ToList();
-        yield return ("characters.png", LineChart.Render("CHARACTERS AFFORDABLE WITH THE COINS EARNED SO FAR", xLabel, "CHARACTERS (OF 17)", affordable, yMin: 0, yMax: 17));
+        yield return ("difficulty", LineChart.Render("Share of bouts won per stage", xLabel, "Share of bouts won", PerSkill(s => s.WinShare), first, yMin: 0, yMax: 1));
+        var times = PerSkill(s => s.ClearSecondsMean, " mean");
+        times.AddRange(PerSkill(s => s.ClearSecondsP90, " p90", 4, ScottPlot.MarkerShape.OpenSquare));
+        yield return ("clear_time", LineChart.Render("Time to clear a stage", xLabel, "Game seconds", times, first, yMin: 0));
+        yield return ("deaths", LineChart.Render("Lost bouts per stage (per run)", xLabel, "Lost bouts", PerSkill(s => s.Deaths), first, yMin: 0));
+        var coins = PerSkill(s => s.Coins, " with bonus");
+        coins.AddRange(PerSkill(s => s.CoinsWithoutBonus, " without bonus", 4, ScottPlot.MarkerShape.OpenSquare));
+        yield return ("economy", LineChart.Render("Coins earned per stage", xLabel, "Coins", coins, first, yMin: 0));
+        yield return ("coins_per_minute", LineChart.Render("Coins per minute of play", xLabel, "Coins per game minute",
+            PerSkill(CoinsPerMinute), first, yMin: 0));
+        var affordable = Skills.Select((k, i) => new ChartSeries($"skill {Inv(k.Skill)}",
+            k.Stages.Select(s => (double)Affordable(s)).ToList(), LineChart.Palette[i % LineChart.Palette.Length])).ToList();
+        yield return ("characters", LineChart.Render("Characters affordable with the coins earned so far", xLabel, $"Characters (of {Prices.Count - 1})", affordable, first, yMin: 0, yMax: Prices.Count - 1));
     }
+
+    /// <summary>Coins per game minute of a stage: its coins over its mean time to clear.</summary>
+    public static double CoinsPerMinute(StageFigures s) => s.ClearSecondsMean > 0 ? s.Coins / (s.ClearSecondsMean / 60) : double.NaN;
+
+    /// <summary>Characters (beyond the first) whose price the coins earned up to this stage cover.</summary>
+    public int Affordable(StageFigures s) => Prices.Skip(1).Count(p => p <= s.CumulativeCoins);
+
+    /// <summary>What depends on the machine and not on the plan, kept apart so the report of a plan is the same wherever it ran.</summary>
+    public string Timing() => string.Create(CultureInfo.InvariantCulture,
+        $"# Balance run timing\n\n- Wall time: {Duration(WallSeconds)} with {Jobs} parallel runs; the runs' own time adds up to {Duration(SequentialSeconds)} (speed-up {(WallSeconds > 0 ? SequentialSeconds / WallSeconds : 0):0.0}×)\n");
 
     public string Markdown()
     {
@@ -277,7 +294,7 @@ public sealed class BalanceReport
         md.Append(CultureInfo.InvariantCulture, $"- Tuning file: `{TuningSource}`\n");
         md.Append(CultureInfo.InvariantCulture, $"- SHA-256: `{TuningSha256}`\n");
         md.Append(CultureInfo.InvariantCulture, $"- Seed: {Seed}; runs: {Runs} ({string.Join(", ", Skills.Select(s => $"{s.Runs} at skill {Inv(s.Skill)}"))}); stages {FirstStage + 1}–{LastStage + 1} (indexes {FirstStage}–{LastStage}); skills: {string.Join(", ", Skills.Select(s => Inv(s.Skill)))}; device language: {Lang}\n");
-        md.Append(CultureInfo.InvariantCulture, $"- Wall time: {Duration(WallSeconds)} with {Jobs} parallel runs; the runs' own time adds up to {Duration(SequentialSeconds)} (speed-up {(WallSeconds > 0 ? SequentialSeconds / WallSeconds : 0):0.0}×)\n");
+        md.Append("- How long it took on this machine: [timing.md](timing.md)\n");
         md.Append(CultureInfo.InvariantCulture, $"- Repeat: `{RepeatCommand}`\n\n");
         md.Append("Times are game seconds (the game clock runs 1.5× real time). Coins are per run that played the stage; \"with bonus\" includes rewarded-advertisement bonuses, \"without\" is what the result showed before the bonus. ");
         md.Append("A run (or a piece of one) starting after stage 1 begins from a prepared store with no coins and only the first character");
@@ -314,7 +331,7 @@ public sealed class BalanceReport
         md.Append("## Charts\n\n");
         foreach (var (name, _) in Charts())
         {
-            md.Append(CultureInfo.InvariantCulture, $"![{name}]({name})\n\n");
+            md.Append(CultureInfo.InvariantCulture, $"![{name}]({name}.png) ([SVG]({name}.svg))\n\n");
         }
         return md.ToString();
     }

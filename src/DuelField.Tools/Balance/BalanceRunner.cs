@@ -32,14 +32,25 @@ public sealed record BalanceSettings
     /// <summary>Device language of the simulated players.</summary>
     public string Lang { get; init; } = "en";
 
+    /// <summary>Play only the pieces whose number in the plan leaves <c>Index</c> when divided by <c>Count</c> (null: all).</summary>
+    public (int Index, int Count)? Shard { get; init; }
+
     /// <summary>How a child is started: the program and the arguments before the child's own (null: this executable).</summary>
     public IReadOnlyList<string>? ChildCommand { get; init; }
 }
 
+/// <summary>One piece of the plan: a stage range of one run at one skill, and the file its trace is written to.</summary>
+public sealed record BalancePiece(int Index, string Name, double Skill, int Run, BalanceRunPlan Plan);
+
+/// <summary>What a played piece left besides its trace: whether it reached its last stage, and how long it took.</summary>
+public sealed record BalancePieceRecord(string Name, bool Finished, double WallSeconds, string? Error);
+
 /// <summary>
 /// Plays the campaign headless with the autoplay player in many child processes of this executable at once (the
 /// game keeps a few process-wide statics, so one run per process), shows a progress bar, then aggregates the
-/// children's traces into the report.
+/// children's traces into the report. The plan is a fixed list of pieces; a shard plays every N-th of them and
+/// leaves its raw records (traces and <see cref="BalanceShard"/>) for <see cref="Merge"/>, which builds the report a
+/// whole run would have written.
 /// </summary>
 public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, bool interactive)
 {
@@ -53,30 +64,13 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
 
     public BalanceReport? Report { get; private set; }
 
-    /// <summary>Runs everything; returns the exit code (0 done, 1 tuning file refused or runs failed).</summary>
+    /// <summary>Runs everything (or the shard the settings name); returns the exit code (0 done, 1 tuning file refused or runs failed).</summary>
     public int Run()
     {
-        TuningSource source;
-        try
+        if (!TryLoadTuning(settings.Tuning, console, out var source, out var validation))
         {
-            source = TuningSource.Load(settings.Tuning);
-        }
-        catch (TuningSourceException e)
-        {
-            console.WriteLine($"duelfield-tools balance: {e.Message}");
             return 1;
         }
-        var validation = TuningValidator.Validate(source.Bytes, source.Name);
-        if (!validation.WouldLoad)
-        {
-            console.Write(validation.Format());
-            console.WriteLine("duelfield-tools balance: the game would not load this tuning file; nothing was played.");
-            return 1;
-        }
-        var table = new DataCode();
-        table.FillBuiltIn();
-        TuningReader.Apply(source.Bytes, table, japanese: false);
-
         var outDir = Path.GetFullPath(settings.OutDir);
         var runsDir = Path.Combine(outDir, "runs");
         var workDir = Path.Combine(outDir, "work");
@@ -84,8 +78,149 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         var tuningCopy = Path.Combine(outDir, "tuning.json");
         File.WriteAllBytes(tuningCopy, source.Bytes);
 
-        var specs = new List<BalanceRunPlan>();
-        var runOf = new Dictionary<BalanceRunPlan, (double Skill, int Run)>();
+        var all = Plan(settings, tuningCopy, runsDir, workDir);
+        var shard = settings.Shard;
+        var specs = shard == null ? all : all.Where(p => p.Index % shard.Value.Count == shard.Value.Index).ToList();
+        _totalStages = specs.Sum(s => s.Plan.LastStage - s.Plan.FirstStage + 1);
+        var what = shard is { } sh ? string.Create(CultureInfo.InvariantCulture, $"shard {sh.Index}/{sh.Count}: {specs.Count} of {all.Count} pieces") : $"{all.Count} pieces";
+        console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"duelfield-tools balance: {settings.Runs} runs in {what} of stages {settings.FirstStage}-{settings.LastStage} (skills {string.Join(" ", settings.Skills.Select(s => s.ToString("0.##", CultureInfo.InvariantCulture)))}), {Math.Min(settings.Jobs, Math.Max(1, specs.Count))} at a time; tuning {source.Name} sha256 {validation.Sha256}"));
+
+        _clock.Start();
+        var records = Play(specs);
+        _clock.Stop();
+        DrawProgress();
+        if (interactive)
+        {
+            console.WriteLine();
+        }
+        foreach (var failure in records.Values.Select(r => r.Error).OfType<string>())
+        {
+            console.WriteLine("duelfield-tools balance: " + failure);
+        }
+        try
+        {
+            Directory.Delete(workDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        var ok = records.Count == specs.Count && records.Values.All(r => r.Error == null);
+        if (shard is { } part)
+        {
+            new BalanceShard
+            {
+                Settings = BalanceShard.Describe(settings),
+                Tuning = settings.Tuning,
+                Index = part.Index,
+                Count = part.Count,
+                TuningSource = source.Name,
+                TuningSha256 = validation.Sha256,
+                WallSeconds = _clock.Elapsed.TotalSeconds,
+                Pieces = specs.Where(p => records.ContainsKey(p.Name)).Select(p => records[p.Name]).ToList(),
+            }.Save(outDir);
+            console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"duelfield-tools balance: shard {part.Index}/{part.Count} played {records.Count} pieces in {_clock.Elapsed.TotalSeconds:0.0} s; records in {outDir} (merge them with 'duelfield-tools balance merge DIR...')"));
+            return ok ? 0 : 1;
+        }
+        Report = BuildReport(settings, source.Name, validation.Sha256, source.Bytes, all, records, _clock.Elapsed.TotalSeconds, Math.Min(settings.Jobs, all.Count));
+        Report.WriteTo(outDir);
+        console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"duelfield-tools balance: {Report.Skills.Sum(k => k.Runs)} runs in {_clock.Elapsed.TotalSeconds:0.0} s (runs' own time {Report.SequentialSeconds:0.0} s, speed-up {Report.SequentialSeconds / Math.Max(0.001, Report.WallSeconds):0.0}x); report in {outDir}"));
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Builds the report from the records of shards in <paramref name="shardDirs"/> into <paramref name="outDir"/>:
+    /// every shard of one plan exactly once, with the same tuning file. Returns the exit code (2 when the shards do
+    /// not make one whole plan, 1 when a piece failed).
+    /// </summary>
+    public static int Merge(IReadOnlyList<string> shardDirs, string outDir, TextWriter console)
+    {
+        var shards = new List<(BalanceShard Shard, string Dir)>();
+        foreach (var dir in shardDirs)
+        {
+            try
+            {
+                shards.Add((BalanceShard.Load(dir), Path.GetFullPath(dir)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                console.WriteLine($"duelfield-tools balance merge: {dir}: {e.Message}");
+                return 2;
+            }
+        }
+        var first = shards[0].Shard;
+        var problem = shards.Select(s => s.Shard.Settings != first.Settings ? $"{s.Dir} was played with other settings ({s.Shard.Settings} against {first.Settings})"
+                : s.Shard.TuningSha256 != first.TuningSha256 ? $"{s.Dir} played another tuning file (sha256 {s.Shard.TuningSha256})"
+                : s.Shard.Count != first.Count ? $"{s.Dir} is shard {s.Shard.Index}/{s.Shard.Count} of another split than {first.Count}"
+                : null).FirstOrDefault(p => p != null);
+        var indexes = shards.Select(s => s.Shard.Index).ToList();
+        if (problem == null && indexes.Distinct().Count() != indexes.Count)
+        {
+            problem = $"a shard is given twice ({string.Join(", ", indexes.GroupBy(i => i).Where(g => g.Count() > 1).Select(g => $"{g.Key}/{first.Count}"))})";
+        }
+        if (problem == null && indexes.Count != first.Count)
+        {
+            problem = $"shards missing: {string.Join(", ", Enumerable.Range(0, first.Count).Except(indexes).Select(i => $"{i}/{first.Count}"))}";
+        }
+        if (problem != null)
+        {
+            console.WriteLine($"duelfield-tools balance merge: {problem}");
+            return 2;
+        }
+        var settings = BalanceShard.Parse(first.Settings) with { Tuning = first.Tuning };
+        var tuning = File.ReadAllBytes(Path.Combine(shards[0].Dir, "tuning.json"));
+        var all = Plan(settings, "", "", "");
+        var records = new Dictionary<string, BalancePieceRecord>(StringComparer.Ordinal);
+        var owner = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (shard, dir) in shards)
+        {
+            foreach (var piece in shard.Pieces)
+            {
+                records[piece.Name] = piece;
+                owner[piece.Name] = dir;
+            }
+        }
+        // Each piece's trace is read from the shard that played it.
+        all = all.Select(p => p with { Plan = p.Plan with { TracePath = Path.Combine(owner.GetValueOrDefault(p.Name, shards[0].Dir), "runs", p.Name + ".jsonl") } }).ToList();
+        var report = BuildReport(settings with { OutDir = outDir }, first.TuningSource, first.TuningSha256, tuning, all, records,
+            shards.Max(s => s.Shard.WallSeconds), settings.Jobs);
+        var full = Path.GetFullPath(outDir);
+        report.WriteTo(full);
+        File.WriteAllBytes(Path.Combine(full, "tuning.json"), tuning);
+        console.WriteLine($"duelfield-tools balance merge: {shards.Count} shards, {records.Count} of {all.Count} pieces; report in {full}");
+        return records.Count == all.Count && records.Values.All(r => r.Error == null) ? 0 : 1;
+    }
+
+    /// <summary>Loads and checks a tuning file as the game would; false (with the reasons written) when it would not load.</summary>
+    public static bool TryLoadTuning(string? name, TextWriter console, out TuningSource source, out TuningValidation validation)
+    {
+        validation = null!;
+        try
+        {
+            source = TuningSource.Load(name);
+        }
+        catch (TuningSourceException e)
+        {
+            console.WriteLine($"duelfield-tools balance: {e.Message}");
+            source = null!;
+            return false;
+        }
+        validation = TuningValidator.Validate(source.Bytes, source.Name);
+        if (!validation.WouldLoad)
+        {
+            console.Write(validation.Format());
+            console.WriteLine("duelfield-tools balance: the game would not load this tuning file; nothing was played.");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Every piece of the plan in a fixed order: skill, run, stage range. The same settings give the same list on every machine.</summary>
+    public static IReadOnlyList<BalancePiece> Plan(BalanceSettings settings, string tuningFile, string runsDir, string workDir)
+    {
+        var pieces = new List<BalancePiece>();
         var segments = Segments(settings.FirstStage, settings.LastStage, settings.SegmentStages);
         for (var k = 0; k < settings.Skills.Count; k++)
         {
@@ -101,99 +236,97 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
                         Seed = RunSeed(RunSeed(settings.Seed, r), first),
                         FirstStage = first,
                         LastStage = last,
-                        TuningFile = tuningCopy,
+                        TuningFile = tuningFile,
                         DataDir = Path.Combine(workDir, name),
                         TracePath = Path.Combine(runsDir, name + ".jsonl"),
                         StuckFrames = settings.StuckFrames,
                         Lang = settings.Lang,
                     };
-                    specs.Add(plan);
-                    runOf[plan] = (settings.Skills[k], r);
+                    pieces.Add(new BalancePiece(pieces.Count, name, settings.Skills[k], r, plan));
                 }
             }
         }
-        _totalStages = specs.Sum(s => s.LastStage - s.FirstStage + 1);
-        console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"duelfield-tools balance: {settings.Runs} runs in {specs.Count} pieces of stages {settings.FirstStage}-{settings.LastStage} (skills {string.Join(" ", settings.Skills.Select(s => s.ToString("0.##", CultureInfo.InvariantCulture)))}), {Math.Min(settings.Jobs, specs.Count)} at a time; tuning {source.Name} sha256 {validation.Sha256}"));
+        return pieces;
+    }
 
-        _clock.Start();
-        var results = new ConcurrentDictionary<BalanceRunPlan, BalanceRunTrace>();
-        var failures = new ConcurrentBag<string>();
+    /// <summary>Plays the pieces in parallel child processes; the records by piece name.</summary>
+    private Dictionary<string, BalancePieceRecord> Play(IReadOnlyList<BalancePiece> specs)
+    {
+        var results = new ConcurrentDictionary<string, BalancePieceRecord>(StringComparer.Ordinal);
         using (var ticker = new Timer(_ => DrawProgress(), null, 0, interactive ? 250 : 10_000))
         {
             // One thread per slot: each waits on its child process, so pool threads would only ramp up slowly.
             // The longest pieces first (weaker players, later stages), so no long one is left for the end.
-            var queue = new ConcurrentQueue<BalanceRunPlan>(specs.OrderBy(s => s.Skill).ThenByDescending(s => s.FirstStage));
+            var queue = new ConcurrentQueue<BalancePiece>(specs.OrderBy(s => s.Skill).ThenByDescending(s => s.Plan.FirstStage).ThenBy(s => s.Index));
             var workers = Enumerable.Range(0, Math.Clamp(settings.Jobs, 1, specs.Count == 0 ? 1 : specs.Count)).Select(_ => new Thread(() =>
             {
-                while (queue.TryDequeue(out var plan))
+                while (queue.TryDequeue(out var piece))
                 {
-                    var (trace, error) = RunChild(plan);
-                    if (trace != null)
+                    var (finished, seconds, error, started) = RunChild(piece.Plan);
+                    if (started)
                     {
-                        results[plan] = trace;
+                        results[piece.Name] = new BalancePieceRecord(piece.Name, finished, seconds, error);
                     }
-                    if (error != null)
+                    else
                     {
-                        failures.Add(error);
+                        lock (_gate)
+                        {
+                            console.WriteLine("duelfield-tools balance: " + error);
+                        }
                     }
                 }
             }) { IsBackground = true, Name = "balance run" }).ToList();
             workers.ForEach(w => w.Start());
             workers.ForEach(w => w.Join());
         }
-        _clock.Stop();
-        DrawProgress();
-        if (interactive)
-        {
-            console.WriteLine();
-        }
-        foreach (var failure in failures)
-        {
-            console.WriteLine("duelfield-tools balance: " + failure);
-        }
-        try
-        {
-            Directory.Delete(workDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        return new Dictionary<string, BalancePieceRecord>(results, StringComparer.Ordinal);
+    }
 
+    /// <summary>The report of a whole plan from its pieces' records and traces (in plan order, so a merge writes what one run would).</summary>
+    private static BalanceReport BuildReport(BalanceSettings settings, string sourceName, string sha256, byte[] tuning, IReadOnlyList<BalancePiece> all,
+        IReadOnlyDictionary<string, BalancePieceRecord> records, double wallSeconds, int jobs)
+    {
+        var table = new DataCode();
+        table.FillBuiltIn();
+        TuningReader.Apply(tuning, table, japanese: false);
+        var segments = Segments(settings.FirstStage, settings.LastStage, settings.SegmentStages).Count;
         // The pieces of one run, stage order, make the run.
-        var runs = results.GroupBy(p => runOf[p.Key])
+        var runs = all.Where(p => records.ContainsKey(p.Name))
+            .GroupBy(p => (p.Skill, p.Run))
             .OrderBy(g => g.Key.Skill).ThenBy(g => g.Key.Run)
             .Select(g =>
             {
-                var pieces = g.OrderBy(p => p.Key.FirstStage).Select(p => p.Value).ToList();
+                var pieces = g.OrderBy(p => p.Plan.FirstStage).ToList();
+                var events = pieces.SelectMany(p => ReadTrace(p.Plan.TracePath)).ToList();
                 return new BalanceRunTrace(g.Key.Skill, RunSeed(settings.Seed, g.Key.Run), settings.FirstStage, settings.LastStage,
-                    pieces.SelectMany(p => p.Events).ToList(), pieces.Count == segments.Count && pieces.All(p => p.Finished), pieces.Sum(p => p.WallSeconds));
+                    events, pieces.Count == segments && pieces.All(p => records[p.Name].Finished), pieces.Sum(p => records[p.Name].WallSeconds));
             })
             .ToList();
-        Report = new BalanceReport
+        var prices = table.OPEN_COINS.Take(Game.MainProcessCode.CHARA_MAX).ToList();
+        return new BalanceReport
         {
-            TuningSource = source.Name,
-            TuningSha256 = validation.Sha256,
+            TuningSource = sourceName,
+            TuningSha256 = sha256,
             Seed = settings.Seed,
             FirstStage = settings.FirstStage,
             LastStage = settings.LastStage,
             Runs = settings.Runs,
-            Segments = segments.Count,
+            Segments = segments,
             Lang = settings.Lang,
-            Jobs = Math.Min(settings.Jobs, specs.Count),
-            WallSeconds = _clock.Elapsed.TotalSeconds,
+            Jobs = jobs,
+            WallSeconds = wallSeconds,
             SequentialSeconds = runs.Sum(r => r.WallSeconds),
-            Prices = table.OPEN_COINS.Take(Game.MainProcessCode.CHARA_MAX).ToList(),
+            Prices = prices,
             StageEnemies = table.STAGE_ENEMY_MAX.ToList(),
             BonusStages = Enumerable.Range(0, DataCode.STAGE_MAX).Select(i => table.BONUS_STAGE[i] == 1 || table.STAGE_TYPE[i] == 4).ToList(),
-            RepeatCommand = RepeatCommand(),
-            Skills = BalanceReport.Aggregate(runs, settings.FirstStage, settings.LastStage, table.OPEN_COINS.Take(Game.MainProcessCode.CHARA_MAX).ToList()),
+            RepeatCommand = RepeatCommand(settings),
+            Skills = BalanceReport.Aggregate(runs, settings.FirstStage, settings.LastStage, prices),
+            RunTraces = runs,
         };
-        Report.WriteTo(outDir);
-        console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"duelfield-tools balance: {runs.Count} runs in {_clock.Elapsed.TotalSeconds:0.0} s (runs' own time {Report.SequentialSeconds:0.0} s, speed-up {Report.SequentialSeconds / Math.Max(0.001, Report.WallSeconds):0.0}x); report in {outDir}"));
-        return failures.IsEmpty && results.Count == specs.Count ? 0 : 1;
     }
+
+    private static List<TraceEvent> ReadTrace(string path) =>
+        File.Exists(path) ? File.ReadLines(path).Select(TraceEvent.Parse).OfType<TraceEvent>().ToList() : [];
 
     /// <summary>The range cut into pieces of at most <paramref name="length"/> stages (0: one piece), the last piece taking the remainder.</summary>
     public static IReadOnlyList<(int First, int Last)> Segments(int first, int last, int length)
@@ -225,7 +358,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         return z ^ (z >> 31);
     }
 
-    private (BalanceRunTrace? Trace, string? Error) RunChild(BalanceRunPlan plan)
+    private (bool Finished, double Seconds, string? Error, bool Started) RunChild(BalanceRunPlan plan)
     {
         var start = new ProcessStartInfo
         {
@@ -290,10 +423,6 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
                     File.WriteAllText(Path.ChangeExtension(plan.TracePath, ".log"), stderr.ToString());
                 }
             }
-            var events = File.Exists(plan.TracePath)
-                ? File.ReadLines(plan.TracePath).Select(TraceEvent.Parse).OfType<TraceEvent>().ToList()
-                : [];
-            var trace = new BalanceRunTrace(plan.Skill, plan.Seed, plan.FirstStage, plan.LastStage, events, finished, watch.Elapsed.TotalSeconds);
             string? error = null;
             if (process.ExitCode is not 0 and not 3)
             {
@@ -302,11 +431,11 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
                     error = $"run skill {plan.Skill} seed {plan.Seed} failed with exit code {process.ExitCode}: {stderr.ToString().Trim()}";
                 }
             }
-            return (trace, error);
+            return (finished, watch.Elapsed.TotalSeconds, error, true);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
         {
-            return (null, $"run skill {plan.Skill} seed {plan.Seed} could not run: {e.Message}");
+            return (false, 0, $"run skill {plan.Skill} seed {plan.Seed} could not run: {e.Message}", false);
         }
         finally
         {
@@ -342,7 +471,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         return [runtime, assembly];
     }
 
-    private string RepeatCommand()
+    private static string RepeatCommand(BalanceSettings settings)
     {
         var text = new StringBuilder("duelfield-tools balance");
         if (settings.Tuning != null)
@@ -350,7 +479,7 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
             text.Append(" --tuning ").Append(settings.Tuning);
         }
         text.Append(CultureInfo.InvariantCulture, $" --runs {settings.Runs} --skill {string.Join(" ", settings.Skills.Select(s => s.ToString("0.##", CultureInfo.InvariantCulture)))}");
-        text.Append(CultureInfo.InvariantCulture, $" --stages {settings.FirstStage}-{settings.LastStage} --seed {settings.Seed} --segment {settings.SegmentStages} --lang {settings.Lang} --out {settings.OutDir}");
+        text.Append(CultureInfo.InvariantCulture, $" --stages {settings.FirstStage}-{settings.LastStage} --seed {settings.Seed} --segment {settings.SegmentStages} --lang {settings.Lang}");
         return text.ToString();
     }
 

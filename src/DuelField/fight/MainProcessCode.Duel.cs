@@ -250,14 +250,17 @@ public sealed partial class MainProcessCode
         player_status = STATUS_NORMAL;
         if (player_normal_pos >= 0.6f)
         {
+            // Only the touch that starts the recoil sounds and shows: one hit, however many parts met.
+            var fresh = enemy_status != STATUS_DAMAGE;
             camera_vib_timer = 0.2f;
             camera_vib_size = 0.2f;
-            if (enemy_status != STATUS_DAMAGE)
-            {
-                soundHit(onPlayer: false);
-            }
             enemy_status = STATUS_DAMAGE;
             enemy_sub = 0;
+            if (fresh)
+            {
+                soundHit(onPlayer: false);
+                showHit(enemyAt(current_enemy), go);
+            }
         }
     }
 
@@ -273,13 +276,15 @@ public sealed partial class MainProcessCode
         // A thrust that meets the player early is only broken off.
         if (p >= 0.6f)
         {
+            var fresh = player_status != STATUS_DAMAGE;
             camera_vib_timer = 0.2f;
             camera_vib_size = 0.2f;
-            if (player_status != STATUS_DAMAGE)
+            player_status = STATUS_DAMAGE;
+            if (fresh)
             {
                 soundHit(onPlayer: true);
+                showHit(objectPlayer, go);
             }
-            player_status = STATUS_DAMAGE;
         }
     }
 
@@ -376,10 +381,19 @@ public sealed partial class MainProcessCode
             return;
         }
         fire.SetActive(on);
-        var effect = fire.GetComponent<ParticleEffect>();
-        if (on && effect != null && !effect.IsPlaying)
+        if (!on)
         {
-            effect.Play();
+            return;
+        }
+        // The flame and its glowing core (a list only when the fire is lit, not every frame).
+        var effects = new List<ParticleEffect>(2);
+        fire.GetComponentsInChildren(effects);
+        foreach (var effect in effects)
+        {
+            if (!effect.IsPlaying)
+            {
+                effect.Play();
+            }
         }
     }
 

@@ -26,6 +26,7 @@ public sealed class TriggerOnEnemy : Component, IContactHandler
             Resolve();
         }
         Touched?.Invoke(contact.OtherObject);
+        mainProcessCode?.noteContactPoint(contact.Point);
         mainProcessCode?.triggerOnEnemy(contact.OtherObject);
     }
 

@@ -28,6 +28,7 @@ public sealed class TriggerOnPlayer : Component, IContactHandler
         }
         var mag = contact.Speed;
         Touched?.Invoke(contact.OtherObject, mag);
+        mainProcessCode?.noteContactPoint(contact.Point);
         mainProcessCode?.triggerOnPlayer(contact.OtherObject, mag);
     }
 

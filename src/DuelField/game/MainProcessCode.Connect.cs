@@ -13,6 +13,8 @@ public sealed partial class MainProcessCode
         current_enemy_max = enemy_num;
         current_enemy = 0;
         energy = 0;
+        // An emptied gauge puts the hand flames out, whichever way it was emptied.
+        setPlayerFire(data_chara, false);
         dies = 0;
         finish = false;
         win_count = 0;

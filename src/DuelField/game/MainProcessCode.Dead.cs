@@ -141,7 +141,13 @@ public sealed partial class MainProcessCode
             energy = 0;
             setPlayerFire(data_chara, false);
             objectExplosion!.Transform.Position = getPlayerFirePos(data_chara);
-            objectExplosion.GetComponentInChildren<ParticleEffect>(includeInactive: true)?.Play();
+            // The blast and its sparks.
+            var blast = new List<ParticleEffect>(2);
+            objectExplosion.GetComponentsInChildren(blast);
+            foreach (var effect in blast)
+            {
+                effect.Play();
+            }
             sound(Sound.GameSounds.Explosion);
             setText(Host.Scenes.FindRequired("UI/energy"), "FIRE:" + energy.ToString("N2", CultureInfo.InvariantCulture));
         }

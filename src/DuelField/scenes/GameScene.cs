@@ -5,6 +5,7 @@ using DuelField.Engine.Scenes;
 using DuelField.Game;
 using DuelField.Input;
 using DuelField.Presentation;
+using DuelField.Scenes.Props;
 using DuelField.Tuning;
 
 namespace DuelField.Scenes;
@@ -33,10 +34,11 @@ public static class GameScene
         GameUi.Build(scene);
 
         var explosion = scene.CreateObject("Explosion");
-        var blast = explosion.AddComponent<ParticleEffect>();
-        blast.Preset = ParticlePreset.Explosion;
-        blast.StartColor = Color.FromBytes(255, 140, 40);
-        blast.Scale = 2f;
+        explosion.AddComponent(new ParticleEffect { Style = FightEffects.FireBlast });
+        explosion.CreateChild("sparks").AddComponent(new ParticleEffect { Style = FightEffects.FireBlastSparks });
+        var impact = scene.CreateObject(MainProcessCode.IMPACT_BURST_NAME);
+        impact.AddComponent(new ParticleEffect { Style = FightEffects.Impact });
+        impact.CreateChild("pop").AddComponent(new ParticleEffect { Style = FightEffects.ImpactPop });
 
         BuildVideo(scene);
         EnsureAdManagers(scene);

@@ -59,6 +59,16 @@ public sealed class HumanoidPoser
     /// <summary>Turn by Euler angles in degrees about the bone's own x (pitch: + leans forward), y, z axes.</summary>
     public void Turn(HumanBone bone, float xDegrees, float yDegrees = 0f, float zDegrees = 0f) => Turn(bone, Transform.Euler(xDegrees, yDegrees, zDegrees));
 
+    /// <summary>Turns a bone further by <paramref name="localTurn"/> about its own axes, on top of the pose written so far.</summary>
+    public void TurnBy(HumanBone bone, Quaternion localTurn)
+    {
+        var t = Skeleton[bone];
+        if (t != null)
+        {
+            t.LocalRotation = Quaternion.Normalize(t.LocalRotation * localTurn);
+        }
+    }
+
     /// <summary>Sets a bone's rotation in model space.</summary>
     public void SetModelRotation(HumanBone bone, Quaternion modelRotation)
     {

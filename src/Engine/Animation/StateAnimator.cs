@@ -23,6 +23,15 @@ public interface IAnimatorIKHandler
 }
 
 /// <summary>
+/// A pose written on top of the state's pose, before the IK pass (breathing, a glance, a flinch). Called each time
+/// the pose is written; call <see cref="StateAnimator.InvalidatePose"/> when the layer's output changes.
+/// </summary>
+public interface IPoseLayer
+{
+    void Apply(HumanoidPoser pose);
+}
+
+/// <summary>
 /// A state animator: named states whose pose is a function of normalised time 0..1 (<see cref="PoseClip"/>) on
 /// the humanoid skeleton of the model it sits on (its "metarig", bound on first use, or <see cref="Skeleton"/>).
 /// The current state on layer 0 advances in the frame tick by scaled time × <see cref="Speed"/> / state length;
@@ -45,6 +54,7 @@ public sealed class StateAnimator : Component
     private readonly Dictionary<string, State> _states = new(StringComparer.Ordinal);
     private readonly Goal[] _goals = new Goal[4];
     private readonly List<Component> _scratch = new();
+    private readonly List<IPoseLayer> _layers = new();
     private State? _current;
     private HumanoidSkeleton? _skeleton;
     private HumanoidPoser? _poser;
@@ -100,6 +110,27 @@ public sealed class StateAnimator : Component
             PoseVersion++;
         }
     }
+
+    /// <summary>Adds a layer applied after the state's pose, in the order added.</summary>
+    public void AddLayer(IPoseLayer layer)
+    {
+        if (!_layers.Contains(layer))
+        {
+            _layers.Add(layer);
+            PoseVersion++;
+        }
+    }
+
+    public void RemoveLayer(IPoseLayer layer)
+    {
+        if (_layers.Remove(layer))
+        {
+            PoseVersion++;
+        }
+    }
+
+    /// <summary>Marks the pose as changed, so it is written again (a layer's output moved).</summary>
+    public void InvalidatePose() => PoseVersion++;
 
     /// <summary>Declares a state without a pose and its length in seconds at speed 1.</summary>
     public void AddState(string name, float lengthSeconds) => _states[name] = new State(name, Math.Max(1e-3f, lengthSeconds), null);
@@ -214,6 +245,10 @@ public sealed class StateAnimator : Component
         {
             var t = clip.Loop ? _normalizedTime - MathF.Floor(_normalizedTime) : Math.Clamp(_normalizedTime, 0f, 1f);
             clip.Sample(_poser, t);
+        }
+        for (var i = 0; i < _layers.Count; i++)
+        {
+            _layers[i].Apply(_poser);
         }
         if (IkPassEnabled)
         {

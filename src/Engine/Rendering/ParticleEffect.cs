@@ -20,6 +20,9 @@ public enum ParticlePreset
 public sealed class ParticleEffect : Component
 {
     public ParticlePreset Preset { get; set; } = ParticlePreset.Sparkle;
+
+    /// <summary>When set, the effect draws this style instead of <see cref="Preset"/>.</summary>
+    public ParticleStyle? Style { get; set; }
     public bool Looping { get; set; }
     public bool PlayOnStart { get; set; }
     public Color StartColor { get; set; } = Color.White;
@@ -32,7 +35,7 @@ public sealed class ParticleEffect : Component
     /// <summary>Play count, so a renderer can restart its burst.</summary>
     public int PlayCount { get; private set; }
 
-    public float Duration => Preset switch
+    public float Duration => Style?.Duration ?? Preset switch
     {
         ParticlePreset.Explosion => 1.2f,
         ParticlePreset.DiscBurst => 1.0f,

@@ -15,6 +15,9 @@ public sealed class SkinnedMeshRenderer : Component
     public Material? SharedMaterial { get; set; }
     public List<SkinPart> Parts { get; } = new();
 
+    /// <summary>Light added to every part on top of its material's emission (a flash), without touching the shared materials.</summary>
+    public Color AddedEmission { get; set; } = Color.Clear;
+
     protected internal override void Awake() => RenderRegistry.For(Host).Add(RenderRegistry.For(Host).SkinnedList, this);
 
     protected internal override void OnDestroy() => RenderRegistry.For(Host).Remove(RenderRegistry.For(Host).SkinnedList, this);

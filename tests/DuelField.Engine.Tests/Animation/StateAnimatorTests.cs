@@ -155,6 +155,45 @@ public sealed class StateAnimatorTests
         Assert.Equal(5, counter.Calls);
     }
 
+    private sealed class Lean(float degrees) : IPoseLayer
+    {
+        public float Degrees { get; set; } = degrees;
+
+        public void Apply(HumanoidPoser pose) => pose.TurnBy(HumanBone.Chest, Transform.Euler(Degrees, 0, 0));
+    }
+
+    [Fact]
+    public void A_pose_layer_adds_to_the_clip_before_the_hand_goals_and_leaves_when_removed()
+    {
+        using var m = new Model();
+        m.Animator.Play("Reach", 0, 0.5f);
+        m.Animator.ApplyPose();
+        var plain = m.Skeleton[HumanBone.Chest]!.Rotation;
+        var goal = m.Root.Transform.TransformPoint(new Vector3(1.5f, 7f, 2f));
+        m.Animator.SetIKPosition(AvatarIKGoal.RightHand, goal);
+        m.Animator.SetIKPositionWeight(AvatarIKGoal.RightHand, 1f);
+
+        var lean = new Lean(10f);
+        m.Animator.AddLayer(lean);
+        m.Frames(1);
+        // On top of the clip's pose; the lean carries the arm, and the hand goal still has the last word.
+        Assert.Equal(10f, Angle(plain, m.Skeleton[HumanBone.Chest]!.Rotation), 2);
+        Assert.True(Vector3.Distance(goal, m.Bone(HumanBone.RightHand)) < 1e-3f);
+
+        // A layer that changes says so, and the pose is written again.
+        lean.Degrees = 20f;
+        m.Animator.InvalidatePose();
+        m.Frames(1);
+        Assert.Equal(20f, Angle(plain, m.Skeleton[HumanBone.Chest]!.Rotation), 2);
+
+        m.Animator.RemoveLayer(lean);
+        m.Frames(1);
+        Assert.Equal(0f, Angle(plain, m.Skeleton[HumanBone.Chest]!.Rotation), 2);
+    }
+
+    private static float Angle(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
+
     private sealed class IkCounter : Component, IAnimatorIKHandler
     {
         public int Calls { get; private set; }

@@ -16,6 +16,7 @@ public sealed class CompletionGateTests(LoopbackHostFixture fixture) : IClassFix
     private sealed class FakeWork(string kind, string label = "x") : IGatedCompletion
     {
         public bool Ended;
+        public bool EndsWhenWaited;
         public bool Revealed;
         public string Kind { get; } = kind;
         public string Label { get; } = label;
@@ -23,7 +24,7 @@ public sealed class CompletionGateTests(LoopbackHostFixture fixture) : IClassFix
         public bool HasEnded => Ended;
         public CompletionOutcome Outcome => new(CompletionOutcome.Ok, 0, 0, "");
         public TimeSpan EndWaitLimit => TimeSpan.FromMilliseconds(20);
-        public bool WaitForEnd(TimeSpan limit) => Ended;
+        public bool WaitForEnd(TimeSpan limit) => Ended = Ended || EndsWhenWaited;
         public void Reveal() => Revealed = true;
         public bool TryImpose(in CompletionOutcome recorded) => false;
     }
@@ -60,6 +61,25 @@ public sealed class CompletionGateTests(LoopbackHostFixture fixture) : IClassFix
         Assert.Equal((1, 1, 2), (a.Sequence, v.Sequence, b.Sequence));
         Assert.Equal([Ended("request", 1, 2), Ended("request", 2, 2), Ended("video", 1, 3)], keep.Lines);
         Assert.Equal(0, gate.PendingCount);
+    }
+
+    [Fact]
+    public void Lockstep_reveals_work_at_the_next_frame_start_however_long_it_takes_and_only_waits_up_to_its_limit()
+    {
+        var keep = new Keep();
+        var gate = new CompletionGate { Recorder = keep, Lockstep = true };
+        var slow = new FakeWork("request") { EndsWhenWaited = true };
+        var stuck = new FakeWork("request");
+        gate.Enlist(slow);
+        gate.Enlist(stuck);
+
+        gate.Advance(1);
+        Assert.True(slow.Revealed);
+        Assert.False(stuck.Revealed);
+        stuck.Ended = true;
+        gate.Advance(2);
+
+        Assert.Equal([Ended("request", 1, 1), Ended("request", 2, 2)], keep.Lines);
     }
 
     [Fact]

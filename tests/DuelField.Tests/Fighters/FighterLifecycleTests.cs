@@ -4,6 +4,7 @@ using DuelField.Engine.Hosting;
 using DuelField.Engine.Physics;
 using DuelField.Engine.Rigs;
 using DuelField.Engine.Scenes;
+using DuelField.Fight;
 using DuelField.Scenes.Fighters;
 
 namespace DuelField.Tests.Fighters;
@@ -79,9 +80,12 @@ public sealed class FighterLifecycleTests : IDisposable
         animator.Play(FighterClips.Get);
         animator.Speed = 1f;
         Run(0.5);
-        // While the cheer moves, the bodies trail it by at most a step; held, they sit on it.
+        // While the cheer moves, the bodies trail it by at most a step.
         Assert.True(WorstError(rig) < 0.1f, $"worst {WorstError(rig)}");
+        // Held (and with the breathing off, which keeps even a held pose moving), they sit on it.
         animator.Speed = 0f;
+        spin.GetComponentInChildren<FighterLife>()!.Enabled = false;
+        animator.InvalidatePose();
         Run(0.1);
         Assert.True(WorstError(rig) < 1e-3f, $"worst {WorstError(rig)}");
         // Standing small at its place, not fallen: the pelvis is at 0.38 of a fighter's hip height.

@@ -7,6 +7,7 @@ using DuelField.Engine.Rigs;
 using DuelField.Engine.Scenes;
 using DuelField.Fight;
 using DuelField.Scenes.Fighters;
+using DuelField.Scenes.Props;
 
 namespace DuelField.Tests.Fighters;
 
@@ -69,7 +70,7 @@ public sealed class FighterTemplateTests : IDisposable
         {
             var fire = root.FindRequired(path).GetComponent<ParticleEffect>();
             Assert.NotNull(fire);
-            Assert.Equal(ParticlePreset.Fire, fire!.Preset);
+            Assert.Same(FightEffects.HandFlame, fire!.Style);
             Assert.True(fire.Looping);
         }
         // The other inner-model name does not exist: the fight renames it.

@@ -83,12 +83,13 @@ public sealed class CommandLineTests
         var file = Path.Combine(dir.Path, "args.txt");
         File.WriteAllText(file, "--frames 5\nsecret-line\n");
 
-        var (urlCode, urlOut, urlError) = Run("--headless", "--frames", "1", "--log-level", "debug", "--data-dir", dir.Path, "--url", "@" + file);
+        var (urlCode, urlOut, urlError) = Run("--headless", "--frames", "1", "--data-dir", dir.Path, "--url", "@" + file);
         var (bareCode, _, bareError) = Run("@" + file);
 
         // The address is taken as the text it is (a query without "optout") and the file injects no "--frames 5".
         Assert.Equal((0, 2), (urlCode, bareCode));
-        Assert.Contains("shutting down after 1 frames", urlOut + urlError);
+        // The terminal shows only what a player must see: the run's end is in the log file.
+        Assert.Contains("shutting down after 1 frames", File.ReadAllText(Path.Combine(dir.Path, "logs", GameApp.LogFileName)));
         Assert.Contains($"Unrecognized command or argument '@{file}'", bareError);
         Assert.DoesNotContain("secret-line", urlOut + urlError + bareError);
         Assert.DoesNotContain("--frames", bareError);

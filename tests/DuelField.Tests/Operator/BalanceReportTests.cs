@@ -1,7 +1,9 @@
+using DuelField.Engine.Rendering;
 using DuelField.Operator;
 using DuelField.Tools.Balance;
 using DuelField.Tools.Charts;
 using DuelField.Tools.Validation;
+using DuelField.Tests.Support;
 
 namespace DuelField.Tests.Operator;
 
@@ -111,7 +113,7 @@ public sealed class BalanceReportTests
         Assert.Contains(new string('a', 64), md);
         Assert.Contains("Seed: 42; runs: 3 (2 at skill 1, 1 at skill 0.5)", md);
         Assert.Contains("duelfield balance --seed 42", md);
-        Assert.Contains("speed-up 2.5×", md);
+        Assert.Contains("speed-up 2.5×", File.ReadAllText(folder.File("timing.md")));
         Assert.Contains("Skill 0.5: runs gave up", md);
 
         var csv = File.ReadAllLines(folder.File("stages.csv"));
@@ -119,19 +121,19 @@ public sealed class BalanceReportTests
         Assert.Equal(1 + 2 * 2, csv.Length);
         Assert.Equal("1,0,3,0,2,2,2,1,2,1,50,60,50,35,50,0,0.5,0.5,0,0", csv[1]);
 
-        foreach (var (name, image) in report.Charts())
+        foreach (var (name, chart) in report.Charts())
         {
-            Assert.True(File.Exists(folder.File(name)), name);
-            var colours = new HashSet<uint>();
-            for (var y = 0; y < image.Height; y += 3)
-            {
-                for (var x = 0; x < image.Width; x += 3)
-                {
-                    colours.Add(image.Get(x, y));
-                }
-            }
-            // Background, axes, text and at least one line of a series.
-            Assert.Contains(LineChart.Palette[0], colours);
+            var image = PngImage.Load(folder.File(name + ".png"));
+            Assert.Equal((LineChart.Width, LineChart.Height), (image.Width, image.Height));
+            // The first skill's line is drawn in the first colour of the palette.
+            var first = LineChart.Palette[0];
+            var colour = new Color((first >> 24) / 255f, ((first >> 16) & 0xFF) / 255f, ((first >> 8) & 0xFF) / 255f);
+            Assert.True(image.Count(colour, 0, 0, image.Width, image.Height, tolerance: 8) > 200, $"{name}: no line in the first colour");
+            // The SVG carries the same title and legend as text a reader can search.
+            var svg = File.ReadAllText(folder.File(name + ".svg"));
+            Assert.Contains(chart.Title, svg);
+            Assert.All(chart.Series, s => Assert.Contains(s.Name, svg));
+            Assert.Contains($"({name}.png)", md);
         }
     }
 }

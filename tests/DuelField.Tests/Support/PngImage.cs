@@ -1,12 +1,11 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using DuelField.Engine.Rendering;
+using StbImageSharp;
 
 namespace DuelField.Tests.Support;
 
 /// <summary>
-/// A decoded PNG (8-bit greyscale, grey+alpha, RGB or RGBA, not interlaced — what raylib writes) as RGBA pixels with
-/// row 0 at the top, and the few questions screenshot tests ask of it.
+/// A decoded PNG (read by StbImageSharp) as RGBA pixels with row 0 at the top, and the few questions screenshot tests
+/// ask of it.
 /// </summary>
 public sealed class PngImage
 {
@@ -111,6 +110,7 @@ public sealed class PngImage
 
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
+    /// <summary>Any PNG (every bit depth, palette, interlacing) decoded to 8-bit RGBA; a file that is not one is an <see cref="InvalidDataException"/>.</summary>
     public static PngImage Decode(ReadOnlySpan<byte> file)
     {
         ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
@@ -118,124 +118,14 @@ public sealed class PngImage
         {
             throw new InvalidDataException("Not a PNG file.");
         }
-        int width = 0, height = 0, channels = 0;
-        using var idat = new MemoryStream();
-        var pos = 8;
-        while (pos + 8 <= file.Length)
+        try
         {
-            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(file[pos..]);
-            var type = System.Text.Encoding.ASCII.GetString(file.Slice(pos + 4, 4));
-            if (length < 0 || pos + 12 + length > file.Length)
-            {
-                throw new InvalidDataException($"PNG chunk '{type}' runs past the end of the file.");
-            }
-            var data = file.Slice(pos + 8, length);
-            switch (type)
-            {
-                case "IHDR":
-                    width = (int)BinaryPrimitives.ReadUInt32BigEndian(data);
-                    height = (int)BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
-                    if (data[8] != 8 || data[12] != 0)
-                    {
-                        throw new InvalidDataException($"Only 8-bit, non-interlaced PNGs are read (bit depth {data[8]}, interlace {data[12]}).");
-                    }
-                    channels = data[9] switch
-                    {
-                        0 => 1,
-                        2 => 3,
-                        4 => 2,
-                        6 => 4,
-                        _ => throw new InvalidDataException($"PNG colour type {data[9]} is not read."),
-                    };
-                    break;
-                case "IDAT":
-                    idat.Write(data);
-                    break;
-            }
-            pos += 12 + length;
-            if (type == "IEND")
-            {
-                break;
-            }
+            var image = ImageResult.FromMemory(file.ToArray(), ColorComponents.RedGreenBlueAlpha);
+            return new PngImage(image.Width, image.Height, image.Data);
         }
-        if (width <= 0 || height <= 0 || channels == 0)
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
-            throw new InvalidDataException("PNG has no image header.");
+            throw new InvalidDataException($"The PNG could not be decoded: {ex.Message}", ex);
         }
-        idat.Position = 0;
-        var stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            var read = 0;
-            while (read < raw.Length)
-            {
-                var n = z.Read(raw, read, raw.Length - read);
-                if (n == 0)
-                {
-                    throw new InvalidDataException("PNG image data ends early.");
-                }
-                read += n;
-            }
-        }
-        var pixels = new byte[stride * height];
-        for (var y = 0; y < height; y++)
-        {
-            var filter = raw[y * (stride + 1)];
-            var src = raw.AsSpan(y * (stride + 1) + 1, stride);
-            var dst = pixels.AsSpan(y * stride, stride);
-            var prev = y > 0 ? pixels.AsSpan((y - 1) * stride, stride) : Span<byte>.Empty;
-            for (var i = 0; i < stride; i++)
-            {
-                int a = i >= channels ? dst[i - channels] : 0;
-                int b = y > 0 ? prev[i] : 0;
-                int c = i >= channels && y > 0 ? prev[i - channels] : 0;
-                dst[i] = filter switch
-                {
-                    0 => src[i],
-                    1 => (byte)(src[i] + a),
-                    2 => (byte)(src[i] + b),
-                    3 => (byte)(src[i] + (a + b) / 2),
-                    4 => (byte)(src[i] + Paeth(a, b, c)),
-                    _ => throw new InvalidDataException($"PNG filter {filter} is unknown."),
-                };
-            }
-        }
-        var rgba = new byte[width * height * 4];
-        for (var p = 0; p < width * height; p++)
-        {
-            var s = p * channels;
-            var d = p * 4;
-            switch (channels)
-            {
-                case 1:
-                    rgba[d] = rgba[d + 1] = rgba[d + 2] = pixels[s];
-                    rgba[d + 3] = 255;
-                    break;
-                case 2:
-                    rgba[d] = rgba[d + 1] = rgba[d + 2] = pixels[s];
-                    rgba[d + 3] = pixels[s + 1];
-                    break;
-                case 3:
-                    rgba[d] = pixels[s];
-                    rgba[d + 1] = pixels[s + 1];
-                    rgba[d + 2] = pixels[s + 2];
-                    rgba[d + 3] = 255;
-                    break;
-                default:
-                    Buffer.BlockCopy(pixels, s, rgba, d, 4);
-                    break;
-            }
-        }
-        return new PngImage(width, height, rgba);
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        var p = a + b - c;
-        var pa = Math.Abs(p - a);
-        var pb = Math.Abs(p - b);
-        var pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }

@@ -5,6 +5,7 @@ using DuelField.Engine.Rendering;
 using DuelField.Engine.Rigs;
 using DuelField.Engine.Scenes;
 using DuelField.Fight;
+using DuelField.Scenes.Props;
 
 namespace DuelField.Scenes.Fighters;
 
@@ -197,6 +198,7 @@ public static class FighterTemplates
         animator.Play(FighterClips.Attack, 0, 0.5f);
         animator.Speed = 0f;
         model.AddComponent<AvatarIKCode>();
+        model.AddComponent<FighterLife>();
 
         var look = FighterLooks.Of(character);
         FighterModel.AddRenderers(model, skeleton, look, character);
@@ -216,11 +218,8 @@ public static class FighterTemplates
             var hand = rigRoot.FindRequired(layout.Paths[left ? RigPart.LeftHand : RigPart.RightHand]);
             var fire = hand.CreateChild("fire");
             fire.Transform.LocalPosition = new Vector3(0, -HumanoidRigSettings.Fighter.HandRadius, 0);
-            var effect = fire.AddComponent<ParticleEffect>();
-            effect.Preset = ParticlePreset.Fire;
-            effect.Looping = true;
-            effect.PlayOnStart = true;
-            effect.Scale = 1.5f;
+            fire.AddComponent(new ParticleEffect { Style = FightEffects.HandFlame, Looping = true, PlayOnStart = true });
+            fire.CreateChild("core").AddComponent(new ParticleEffect { Style = FightEffects.HandFlameCore, Looping = true, PlayOnStart = true });
         }
     }
 

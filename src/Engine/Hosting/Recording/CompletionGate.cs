@@ -56,6 +56,13 @@ public sealed class CompletionGate
 
     public bool IsReplaying => _recorded != null;
 
+    /// <summary>
+    /// Live only: every piece of work is revealed at the first frame start after it enlisted, the frame waiting for
+    /// its end (bounded by its own limit). A headless run whose outcome must not depend on how fast a transfer is
+    /// (many seeded runs that must repeat exactly) sets this; a window never should.
+    /// </summary>
+    public bool Lockstep { get; set; }
+
     /// <summary>Work enlisted and not yet revealed.</summary>
     public int PendingCount => _pending.Count;
 
@@ -139,6 +146,10 @@ public sealed class CompletionGate
                 // The recorded session never saw this end: neither may the replay, while it follows the recording.
                 return false;
             }
+        }
+        if (Lockstep && !work.HasEnded)
+        {
+            work.WaitForEnd(work.EndWaitLimit);
         }
         if (!work.HasEnded)
         {
