@@ -39,8 +39,8 @@ internal struct MeshDetail
 
     public static int Slices(int level) => SliceCounts[level];
 
-    /// <summary>Bands from pole to pole: two thirds of the slices, as raylib's 16 × 24 sphere.</summary>
-    public static int SphereRings(int level) => SliceCounts[level] * 2 / 3;
+    /// <summary>Bands from pole to pole: about two thirds of the slices (raylib's sphere is 16 × 24), always even so a ring lies on the equator and the outline keeps its full width.</summary>
+    public static int SphereRings(int level) => (SliceCounts[level] * 2 / 3 + 1) / 2 * 2;
 
     /// <summary>Bands of each hemisphere of a capsule: a third of the slices.</summary>
     public static int CapRings(int level) => SliceCounts[level] / 3;
