@@ -10,9 +10,11 @@ using DuelField.Scenes.Fighters;
 namespace DuelField.Bench;
 
 /// <summary>
-/// One physics step of a busy stage: 12 active fighter rigs (six duels, one of them pushing every step) and 48
-/// coins tossed over the platforms, at the game's gravity, single-threaded. With <see cref="Grounds"/> the game's
-/// five grounds are in the scene too, with their solid decks, platforms and chests (one ground shown, as in play). Run:
+/// One physics step with 12 fighter rigs and 48 coins tossed over the platforms every three seconds (landed coins
+/// sleep, as the game's do), at the game's gravity, single-threaded. <see cref="Layout.Stage"/> is a stage as the
+/// game sets it up: the player and the current opponent in a bout (the player pushing every step) and ten opponents
+/// waiting their turn in a row behind it, asleep in their stance. <see cref="Layout.SixDuels"/> has every rig
+/// fighting: six duels, one of them pushing. Run:
 /// <c>dotnet run -c Release --project bench/DuelField.Bench -- --filter *PhysicsStep*</c>.
 /// </summary>
 [MemoryDiagnoser]
@@ -22,9 +24,20 @@ public class PhysicsStepBenchmark
     private GameHost _host = null!;
     private PhysicsWorld _world = null!;
     private readonly List<RigidBody> _coins = new();
+    private readonly List<PuppetRig> _rigs = new();
     private StateAnimator _pusher = null!;
     private int _step;
 
+    public enum Layout
+    {
+        Stage,
+        SixDuels,
+    }
+
+    [Params(Layout.Stage, Layout.SixDuels)]
+    public Layout Fighters { get; set; } = Layout.Stage;
+
+    /// <summary>With the game's five grounds in the scene too: their solid decks, platforms and chests.</summary>
     [Params(false, true)]
     public bool Grounds { get; set; }
 
@@ -41,6 +54,35 @@ public class PhysicsStepBenchmark
         {
             DuelField.Scenes.Grounds.Build(scene);
         }
+        if (Fighters == Layout.SixDuels)
+        {
+            SixDuels(scene);
+        }
+        else
+        {
+            Stage(scene);
+        }
+        for (var i = 0; i < 48; i++)
+        {
+            var coin = scene.CreateObject($"coin{i}");
+            coin.Transform.Position = new Vector3(-8 + (i % 8) * 2f, 14 + (i / 8) * 1.5f, (i % 6) * 20f + 2f);
+            var rb = coin.AddComponent<RigidBody>();
+            rb.Mass = 0.2f;
+            rb.SleepWhenResting = true;
+            coin.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.15f, 0.8f);
+            _coins.Add(rb);
+        }
+        // Settle the rigs and build their joints before measuring.
+        for (var i = 0; i < 100; i++)
+        {
+            Step();
+        }
+        _rigs.AddRange(scene.Roots.SelectMany(r => r.GetComponentsInChildren<PuppetRig>()));
+        Console.WriteLine($"// {Fighters}: {Sleepers()} after settling");
+    }
+
+    private void SixDuels(Scene scene)
+    {
         for (var duel = 0; duel < 6; duel++)
         {
             var z = duel * 20f;
@@ -59,21 +101,30 @@ public class PhysicsStepBenchmark
                 _pusher = player.GetComponentInChildren<StateAnimator>()!;
             }
         }
-        for (var i = 0; i < 48; i++)
+    }
+
+    // The game's row: opponents 7 units apart from the current one on, each behind the last.
+    private void Stage(Scene scene)
+    {
+        var deck = scene.CreateObject("stage");
+        deck.Transform.Position = new Vector3(30, -2.3f, 50);
+        deck.AddComponent<BoxCollider>().Size = new Vector3(100, 4, 110);
+        var player = scene.Instantiate(FighterTemplates.Character(0));
+        player.Name = "player Root";
+        player.Transform.Position = new Vector3(-5, -0.3f, 0);
+        player.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        _pusher = player.GetComponentInChildren<StateAnimator>()!;
+        for (var k = 0; k < 11; k++)
         {
-            var coin = scene.CreateObject($"coin{i}");
-            coin.Transform.Position = new Vector3(-8 + (i % 8) * 2f, 14 + (i / 8) * 1.5f, (i % 6) * 20f + 2f);
-            var rb = coin.AddComponent<RigidBody>();
-            rb.Mass = 0.2f;
-            coin.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 0.15f, 0.8f);
-            _coins.Add(rb);
-        }
-        // Settle the rigs and build their joints before measuring.
-        for (var i = 0; i < 100; i++)
-        {
-            Step();
+            var enemy = scene.Instantiate(FighterTemplates.Character(1 + k % 17));
+            enemy.Name = "enemy Root";
+            enemy.Transform.Position = new Vector3(5 + 7f * k, -0.3f, 0);
+            enemy.GetComponentInChildren<PuppetRig>()!.SleepWhenStill = k > 0;
         }
     }
+
+    /// <summary>How many rigs and coins sleep now.</summary>
+    public string Sleepers() => $"{_rigs.Count(r => r.IsSleeping)} of {_rigs.Count} rigs asleep, {_coins.Count(c => c.IsSleeping)} of {_coins.Count} coins";
 
     [GlobalCleanup]
     public void Cleanup() => _host.Shutdown();

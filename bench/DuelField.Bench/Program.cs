@@ -5,12 +5,28 @@ namespace DuelField.Bench;
 
 public static class Program
 {
-    /// <summary>BenchmarkDotNet suites; <c>--frames N</c> runs the frame-time harness of the game host, <c>frametime</c> the windowed renderer harness.</summary>
+    /// <summary>BenchmarkDotNet suites; <c>--frames N</c> runs the frame-time harness of the game host, <c>frametime</c> the windowed renderer harness, <c>bout</c> the windowed bout frame report, <c>detail</c> the level-of-detail comparison.</summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frametime")
         {
             return FrameTimeBench.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "bout")
+        {
+            return BoutFrameReport.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "coldstart")
+        {
+            return ColdStartTiming.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "physics")
+        {
+            return PhysicsStepTiming.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "detail")
+        {
+            return MeshDetailComparison.Run(args[1..]);
         }
         var at = Array.IndexOf(args, "--frames");
         if (at >= 0)

@@ -12,9 +12,13 @@ internal static unsafe class RaylibLog
     /// <summary>The GL renderer raylib reported when the last window opened ("llvmpipe (LLVM …)"), or null.</summary>
     public static string? GlRenderer { get; private set; }
 
+    // raylib names the renderer among the first messages of a window's start.
+    private static int _startMessagesLeft;
+
     public static void Route(GameLog log)
     {
         _log = log;
+        _startMessagesLeft = 64;
         Raylib_cs.Raylib.SetTraceLogCallback(&OnMessage);
         // raylib saves a screenshot into the working folder on F12; the game writes files only where it means to.
         Raylib_cs.Raylib.SetSaveFileDataCallback(&RefuseSave);
@@ -23,7 +27,6 @@ internal static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     private static void OnMessage(int level, sbyte* text, sbyte* args)
     {
-        var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
         var l = (TraceLogLevel)level switch
         {
             TraceLogLevel.Error or TraceLogLevel.Fatal => LogLevel.Error,
@@ -31,10 +34,19 @@ internal static unsafe class RaylibLog
             TraceLogLevel.Info => LogLevel.Debug,
             _ => LogLevel.Debug,
         };
+        // Filtered before the text is made (raylib reports every texture it frees, mid-game), except while a window
+        // opens and the GL renderer's name is still to come.
+        if ((_log == null || l < _log.MinimumLevel) && _startMessagesLeft <= 0)
+        {
+            return;
+        }
+        var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        _startMessagesLeft--;
         var renderer = message.TrimStart();
         if (renderer.StartsWith("> Renderer:", StringComparison.Ordinal))
         {
             GlRenderer = renderer["> Renderer:".Length..].Trim();
+            _startMessagesLeft = 0;
         }
         _log?.Write(l, "raylib: " + message);
     }

@@ -33,6 +33,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private FontLibrary? _fonts;
     private Raylib_cs.Material _material;
     private bool _initialised;
+    private MeshDetail _detail = new(MeshDetail.DefaultStrayPixels);
     private int _meshCount, _spriteCount, _textCount, _particleCount, _cameraCount;
 
     // Per camera, for billboards.
@@ -65,6 +66,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>How far, in pixels, a round primitive's silhouette may lie inside its true outline (coarser meshes when small on screen); 0 draws every one at full detail.</summary>
+    public float DetailStrayPixels
+    {
+        get => _detailStrayPixels;
+        set => (_detailStrayPixels, _detail) = (value, new MeshDetail(value));
+    }
+
+    private float _detailStrayPixels = MeshDetail.DefaultStrayPixels;
+
     /// <summary>True when a text had to fall back to raylib's pixel font (no usable TTF file).</summary>
     public bool UsesPixelFont => _fonts?.UsesPixelFallback ?? false;
 
@@ -84,6 +94,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         _meshCount = _spriteCount = _textCount = _particleCount = _cameraCount = 0;
 
+        Recording?.Clear(_shader!, _material);
         RL.BeginDrawing();
         var w = RL.GetRenderWidth();
         var h = RL.GetRenderHeight();
@@ -226,6 +237,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             ? Conversion.Orthographic(Math.Max(cam.OrthographicSize, 1e-4f) * aspect, Math.Max(cam.OrthographicSize, 1e-4f), near, far)
             : Conversion.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far);
         var view = Conversion.ViewMatrix(camPos, camRot);
+        _detail.SetCamera(camPos, cam.Orthographic, cam.FieldOfView, cam.OrthographicSize, h);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&projection);
@@ -239,6 +251,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var fogColor = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
         var ambient = new Vector3(settings.AmbientLight.R, settings.AmbientLight.G, settings.AmbientLight.B);
         _shader!.SetScene(lightDir, lightColor, ambient, camPos, settings.Fog, fogColor, settings.FogDensity);
+        RecordCamera(cam, first, sky, x, y, w, h, projection, view, lightDir, lightColor, ambient, settings.Fog, fogColor, settings.FogDensity);
 
         Collect(registry, cam, camPos, t.Forward);
 

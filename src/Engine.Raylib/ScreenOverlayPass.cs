@@ -23,8 +23,10 @@ public sealed class ScreenOverlayPass : IRenderPass
 
     private static void DrawElements(IReadOnlyList<OverlayElement> elements)
     {
-        foreach (var e in elements)
+        // By index: an interface's enumerator is a new object every frame.
+        for (var i = 0; i < elements.Count; i++)
         {
+            var e = elements[i];
             var color = Conversion.ToRaylib(e.Color);
             var rect = new Raylib_cs.Rectangle(e.Box.X, e.Box.Y, e.Box.Width, e.Box.Height);
             switch (e.Kind)

@@ -22,7 +22,6 @@ internal sealed unsafe class TextureCache : IDisposable
     private const long UnusedFramesBeforeFree = 600;
 
     private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Texture> _expired = new();
     private long _frame;
 
     public Texture2D White { get; } = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -87,19 +86,15 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             return;
         }
+        // Removing while enumerating is allowed for a dictionary, and needs no list of what expired.
         foreach (var (texture, e) in _entries)
         {
             if (_frame - e.LastUsed > UnusedFramesBeforeFree)
             {
-                _expired.Add(texture);
+                RL.UnloadTexture(e.Gpu);
+                _entries.Remove(texture);
             }
         }
-        foreach (var t in _expired)
-        {
-            RL.UnloadTexture(_entries[t].Gpu);
-            _entries.Remove(t);
-        }
-        _expired.Clear();
     }
 
     public void Dispose()

@@ -17,6 +17,8 @@ public sealed partial class MainProcessCode
         {
             return;
         }
+        // The flow took this fighter in hand: it stays awake from now on.
+        rig.SleepWhenStill = false;
         rig.State = dead ? PuppetState.Dead : PuppetState.Alive;
         rig.Mode = kinematic ? PuppetMode.Kinematic : PuppetMode.Active;
         foreach (var body in rig.Bodies)
@@ -37,6 +39,15 @@ public sealed partial class MainProcessCode
     public const float DEAD_MASS_SCALE = 0.5f;
 
     private static readonly ConditionalWeakTable<RigidBody, AliveBody> AliveBodies = new();
+
+    /// <summary>A waiting opponent's rig may sleep while it holds its stance (it wakes when posed, moved or touched); the current one stays awake.</summary>
+    private static void fightRestRig(SceneObject? rigRoot, bool waiting)
+    {
+        if (rigRoot?.GetComponent<PuppetRig>() is { } rig)
+        {
+            rig.SleepWhenStill = waiting;
+        }
+    }
 
     /// <summary>An impulse (when given) and then a continuous torque for one step on every rigid body of a fighter.</summary>
     private static void fightLaunchBodies(SceneObject fighter, Vector3? impulse, Vector3 torque)

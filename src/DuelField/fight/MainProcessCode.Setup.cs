@@ -242,6 +242,8 @@ public sealed partial class MainProcessCode
                 continue;
             }
             enemy.Transform.Position = setPositionX(enemy.Transform.Position, s + DISTANCE + FIGHT_SPACING * k);
+            // Opponents behind the current one hold their stance until their bout: they may sleep till then.
+            fightRestRig(enemy.Find("RagdollRig"), waiting: k > current);
             var inner = enemy.FindRequired("enemy");
             inner.Transform.LocalPosition = setLocalPositionY(inner.Transform.LocalPosition, 0);
             var anim = inner.GetComponent<StateAnimator>();

@@ -355,8 +355,11 @@ public sealed class StateAnimator : Component
         if (IkPassEnabled)
         {
             _scratch.Clear();
-            foreach (var c in SceneObject.Components)
+            // By index: an interface's enumerator is a new object every frame.
+            var components = SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (c is IAnimatorIKHandler && c.IsActiveAndEnabled)
                 {
                     _scratch.Add(c);

@@ -136,6 +136,9 @@ internal sealed class PhysicsBody
         Jitter.Damping = (c.LinearDamping, c.AngularDamping);
         Jitter.AffectedByGravity = c.UseGravity;
         Jitter.EnableCcd = c.ContinuousCollision;
+        // The world lets bodies sleep, but only those that asked to ever do.
+        Jitter.DeactivationTime = c.SleepWhenResting ? TimeSpan.FromSeconds(RigidBody.RestingSeconds) : TimeSpan.FromDays(365);
+        Jitter.DeactivationThreshold = (c.RestingSpeed, c.RestingSpeed);
         SetMotion(c.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic);
     }
 
@@ -254,6 +257,11 @@ internal sealed class PhysicsBody
         }
         Jitter.Orientation = rot.ToJ();
         Jitter.Position = (pos + Vector3.Transform(CenterOfMass, rot)).ToJ();
+        if (!Jitter.IsActive && !IsStatic && !Parked)
+        {
+            // Moved by game code: a sleeping body must take part in the next step.
+            Jitter.SetActivationState(true);
+        }
         _lastPosition = pos;
         _lastRotation = rot;
         _hasLastPose = true;

@@ -18,7 +18,7 @@ public interface IPhysicsStepHook
 /// <summary>
 /// The rigid-body world of one scene, on Jitter2. The host advances it with each frame's scaled time; it keeps
 /// its own accumulator and steps <see cref="FixedStep"/> (0.02 scaled seconds) at a time, single-threaded and in
-/// Jitter's deterministic solve mode, with body deactivation off. Per step: bodies follow Transforms moved by game
+/// Jitter's deterministic solve mode; a body sleeps only when it asks to (<see cref="RigidBody.SleepWhenResting"/>). Per step: bodies follow Transforms moved by game
 /// code, step hooks, speeds are sampled, the solver, hooks again, Transforms follow the bodies, then contacts that began in this step
 /// are delivered to <see cref="IContactHandler"/> components (in a fixed order).
 /// Get it with <see cref="Of"/>; the first rigid body or collider of a scene creates it.
@@ -44,7 +44,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             SubstepCount = 2,
             SolverIterations = (14, 4),
             SolveMode = SolveMode.Deterministic,
-            AllowDeactivation = false,
+            // Only bodies that ask to sleep ever do (every other body's deactivation time is endless).
+            AllowDeactivation = true,
             Gravity = _gravity.ToJ(),
             // Below this relative speed a part moves less than a tenth of a unit per step and cannot tunnel:
             // sweeping resting bodies would only cost time.

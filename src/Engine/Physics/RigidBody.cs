@@ -25,6 +25,8 @@ public sealed class RigidBody : Component
     private bool _continuousCollision;
     private int _collisionGroup;
     private bool _moveRequested;
+    private bool _sleepWhenResting;
+    private float _restingSpeed = 0.05f;
 
     internal PhysicsBody Body => _body ?? throw new InvalidOperationException("Rigid body is not attached.");
 
@@ -53,6 +55,39 @@ public sealed class RigidBody : Component
         {
             _isKinematic = value;
             _body?.SetMotion(value ? MotionType.Kinematic : MotionType.Dynamic);
+        }
+    }
+
+    /// <summary>
+    /// Lets the body sleep once it has rested (slower than <see cref="RestingSpeed"/>) for <see cref="RestingSeconds"/>
+    /// scaled seconds together with everything it touches; a contact from an awake body, a force, a new velocity or a
+    /// move by game code wakes it. Off by default: such a body never sleeps on its own.
+    /// </summary>
+    public bool SleepWhenResting
+    {
+        get => _sleepWhenResting;
+        set { _sleepWhenResting = value; ApplySettings(); }
+    }
+
+    /// <summary>Below this speed (units, and radians, per scaled second) a body counts as resting (default 0.05).</summary>
+    public float RestingSpeed
+    {
+        get => _restingSpeed;
+        set { _restingSpeed = Math.Max(0f, value); ApplySettings(); }
+    }
+
+    /// <summary>How long a body rests before it may sleep, in scaled seconds.</summary>
+    public const float RestingSeconds = 0.5f;
+
+    /// <summary>True while the body sleeps: the solver skips it until something wakes it.</summary>
+    public bool IsSleeping => _body is { Parked: false, Jitter: { } j } && j.MotionType != MotionType.Static && !j.IsActive;
+
+    /// <summary>Wakes the body (and the bodies joined or resting on it) for the next step.</summary>
+    public void WakeUp()
+    {
+        if (_body is { Parked: false, Jitter: { IsActive: false } j })
+        {
+            j.SetActivationState(true);
         }
     }
 
@@ -112,6 +147,7 @@ public sealed class RigidBody : Component
             if (Movable() is { } body)
             {
                 body.Velocity = value.ToJ();
+                WakeUp();
             }
         }
     }
@@ -125,6 +161,7 @@ public sealed class RigidBody : Component
             if (Movable() is { } body)
             {
                 body.AngularVelocity = value.ToJ();
+                WakeUp();
             }
         }
     }
@@ -187,6 +224,7 @@ public sealed class RigidBody : Component
                 body.Velocity += force.ToJ();
                 break;
         }
+        WakeUp();
     }
 
     /// <summary>

@@ -49,6 +49,9 @@ public sealed class PuppetRig : Component, IPhysicsStepHook
     private bool _bonesMapped;
     private PuppetState _state = PuppetState.Alive;
     private PuppetMode _mode = PuppetMode.Active;
+    private bool _sleepWhenStill;
+    private int _stillSteps;
+    private Matrix4x4 _modelAtLastStep;
 
     /// <summary>The animator whose pose the rig follows.</summary>
     public StateAnimator? Animator { get; set; }
@@ -82,6 +85,7 @@ public sealed class PuppetRig : Component, IPhysicsStepHook
         {
             _state = value;
             ApplyStrengths();
+            ApplySleep();
         }
     }
 
@@ -96,8 +100,34 @@ public sealed class PuppetRig : Component, IPhysicsStepHook
             }
             _mode = value;
             ApplyMode();
+            ApplySleep();
         }
     }
+
+    /// <summary>
+    /// Lets an active, alive rig sleep while it holds still: its pose and place unchanged and its bodies resting (see
+    /// <see cref="RigidBody.SleepWhenResting"/>). It wakes on the step its pose or place changes, when its mode or
+    /// state is set, when this is turned off, or when an awake body touches it. An opponent waiting its turn in a
+    /// held stance then costs the solver nothing. Off by default.
+    /// </summary>
+    public bool SleepWhenStill
+    {
+        get => _sleepWhenStill;
+        set
+        {
+            _sleepWhenStill = value;
+            ApplySleep();
+        }
+    }
+
+    /// <summary>Below this speed (units, and radians, per scaled second) every body of a still rig counts as resting.</summary>
+    public float StillSpeed { get; set; } = 0.3f;
+
+    /// <summary>Physics steps a rig holds still and rests before it sleeps (25: half a scaled second).</summary>
+    public int StillSteps { get; set; } = 25;
+
+    /// <summary>True while the rig's bodies sleep.</summary>
+    public bool IsSleeping => IsBuilt && _root != null && _root.Body.IsSleeping;
 
     /// <summary>The root muscle's body (the pelvis).</summary>
     public RigidBody? RootBody => _root?.Body;
@@ -166,7 +196,32 @@ public sealed class PuppetRig : Component, IPhysicsStepHook
         {
             Build();
         }
-        RefreshTargets();
+        var posed = RefreshTargets();
+        var modelToWorld = Animator!.Transform.LocalToWorldMatrix;
+        if (posed || modelToWorld != _modelAtLastStep)
+        {
+            _modelAtLastStep = modelToWorld;
+            _stillSteps = 0;
+            WakeUp();
+        }
+        else if (IsSleeping)
+        {
+            return;
+        }
+        else if (Sleepy)
+        {
+            _stillSteps = AllBelow(StillSpeed) ? _stillSteps + 1 : 0;
+            if (_stillSteps >= StillSteps)
+            {
+                _stillSteps = 0;
+                var island = _root!.Body.Body.Jitter!.Island;
+                if (IslandMaySleep(island))
+                {
+                    _world!.Jitter.ForceSleepIsland(island);
+                    return;
+                }
+            }
+        }
         if (_mode == PuppetMode.Kinematic)
         {
             DriveKinematic(dt);
@@ -237,11 +292,67 @@ public sealed class PuppetRig : Component, IPhysicsStepHook
         }
     }
 
-    private void RefreshTargets()
+    /// <summary>Takes the animator's pose when it changed; true when it did.</summary>
+    private bool RefreshTargets()
     {
-        if (Animator!.PoseVersion != _capturedVersion)
+        if (Animator!.PoseVersion == _capturedVersion)
         {
-            Capture();
+            return false;
+        }
+        Capture();
+        return true;
+    }
+
+    private bool Sleepy => _sleepWhenStill && _mode == PuppetMode.Active && _state == PuppetState.Alive;
+
+    private void ApplySleep()
+    {
+        _stillSteps = 0;
+        if (IsBuilt)
+        {
+            WakeUp();
+        }
+    }
+
+    // Sleeping takes everything touching the rig along: only its own bodies and resting bodies that may sleep.
+    private bool IslandMaySleep(Jitter2.Collision.Island island)
+    {
+        var limit = StillSpeed * StillSpeed;
+        foreach (var b in island.Bodies)
+        {
+            if (b.Tag is not PhysicsBody { Component: { } rb })
+            {
+                continue;
+            }
+            var ours = rb.CollisionGroup == CollisionGroup;
+            if (!ours && (!rb.SleepWhenResting || b.Velocity.ToNumerics().LengthSquared() > limit))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    // Held by stiff servos a standing rig never quite stops (it trembles at a few hundredths of a unit per second),
+    // so it is put to sleep by its own measure rather than the solver's.
+    private bool AllBelow(float speed)
+    {
+        var limit = speed * speed;
+        foreach (var m in _muscles)
+        {
+            if (m.Body.Velocity.LengthSquared() > limit || m.Body.AngularVelocity.LengthSquared() > limit)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private void WakeUp()
+    {
+        foreach (var m in _muscles)
+        {
+            m.Body.WakeUp();
         }
     }
 
@@ -310,8 +421,10 @@ public sealed class PuppetRig : Component, IPhysicsStepHook
         }
         CreateRootServos(world);
         IsBuilt = true;
+        _modelAtLastStep = toWorld;
         ApplyMode();
         ApplyStrengths();
+        ApplySleep();
     }
 
     private static int Depth(Transform t)

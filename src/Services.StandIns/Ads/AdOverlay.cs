@@ -17,18 +17,23 @@ public sealed class AdOverlayFrame
     private readonly List<OverlayElement> _elements = new();
     private readonly List<AdOverlayHotspot> _hotspots = new();
 
-    internal AdOverlayFrame(int width, int height)
+    internal AdOverlayFrame(int width, int height) => Reset(width, height);
+
+    /// <summary>Empties the frame for a window of the given size, keeping its lists' storage.</summary>
+    internal void Reset(int width, int height)
     {
+        _elements.Clear();
+        _hotspots.Clear();
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         Dp = MathF.Min(Width / AdOverlay.ReferenceWidthDp, Height / AdOverlay.ReferenceHeightDp);
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
 
     /// <summary>Pixels per density-independent unit.</summary>
-    public float Dp { get; }
+    public float Dp { get; private set; }
 
     public IReadOnlyList<OverlayElement> Elements => _elements;
     public IReadOnlyList<AdOverlayHotspot> Hotspots => _hotspots;
@@ -85,6 +90,16 @@ public sealed class AdOverlayFrame
         _elements.Add(new OverlayElement(OverlayShape.Text, box, color, text, MathF.Max(8, sizeDp * Dp)));
 
     internal void Hotspot(string name, ScreenRect box, Action? onClick) => _hotspots.Add(new AdOverlayHotspot(name, box, onClick));
+
+    /// <summary>Adds a hotspot kept by its source, so a view shown frame after frame makes no new one.</summary>
+    internal void Hotspot(ref AdOverlayHotspot? kept, string name, ScreenRect box, Action onClick)
+    {
+        if (kept == null || kept.Box != box || !ReferenceEquals(kept.Name, name))
+        {
+            kept = new AdOverlayHotspot(name, box, onClick);
+        }
+        _hotspots.Add(kept);
+    }
 }
 
 /// <summary>Something the ad overlay draws: each stand-in adds its views, then (on top) its full-screen ads.</summary>
@@ -111,6 +126,7 @@ public sealed class AdOverlay : IScreenOverlay
 
     private readonly List<IAdOverlaySource> _sources = new();
     private readonly Dictionary<int, string> _pressed = new();
+    private readonly AdOverlayFrame _drawn = new(1, 1);
     private long _gatedFrame = -1;
 
     internal void Add(IAdOverlaySource source) => _sources.Add(source);
@@ -128,21 +144,46 @@ public sealed class AdOverlay : IScreenOverlay
     public static bool IsCloseButton(AdOverlayHotspot hotspot) => hotspot.Name.EndsWith(".close", StringComparison.Ordinal);
 
     /// <summary>True while a full-screen advertisement (or the debugger) covers the window.</summary>
-    public bool CoversScreen => _sources.Any(s => s.CoversScreen);
+    public bool CoversScreen
+    {
+        get
+        {
+            for (var i = 0; i < _sources.Count; i++)
+            {
+                if (_sources[i].CoversScreen)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
 
-    IReadOnlyList<OverlayElement> IScreenOverlay.Draw(int width, int height) => Compose(width, height).Elements;
+    // The renderer's way: into the overlay's own frame, so a frame that shows the same advertisements allocates nothing.
+    IReadOnlyList<OverlayElement> IScreenOverlay.Draw(int width, int height) => Recompose(width, height).Elements;
 
     /// <summary>Lays out what the stand-ins show now for a window of the given size in pixels.</summary>
-    public AdOverlayFrame Compose(int width, int height)
+    public AdOverlayFrame Compose(int width, int height) => ComposeInto(new AdOverlayFrame(width, height));
+
+    /// <summary>
+    /// As <see cref="Compose"/>, into the overlay's own frame, which is laid out anew by the next call: the renderer's
+    /// way, so a frame that shows the same advertisements allocates nothing.
+    /// </summary>
+    public AdOverlayFrame Recompose(int width, int height)
     {
-        var frame = new AdOverlayFrame(width, height);
-        foreach (var s in _sources)
+        _drawn.Reset(width, height);
+        return ComposeInto(_drawn);
+    }
+
+    private AdOverlayFrame ComposeInto(AdOverlayFrame frame)
+    {
+        for (var i = 0; i < _sources.Count; i++)
         {
-            s.ComposeViews(frame);
+            _sources[i].ComposeViews(frame);
         }
-        foreach (var s in _sources)
+        for (var i = 0; i < _sources.Count; i++)
         {
-            s.ComposeFullScreen(frame);
+            _sources[i].ComposeFullScreen(frame);
         }
         // The keyboard's focus ring: the game's own ring is drawn under the overlay, where it would not show.
         if (FocusedHotspot != null && frame.FindHotspot(FocusedHotspot) is { } focused)

@@ -62,6 +62,8 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
         public bool Loaded;
         public int Generation;
         public string CreativeId = "";
+        // Kept from frame to frame while the view shows (drawing allocates nothing).
+        public AdOverlayHotspot? Hotspot;
     }
 
     private sealed class FullScreenAd
@@ -74,6 +76,13 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
         public bool Granted;
         public bool RewardSent;
         public string CreativeId = "";
+        // What the frame shows of this ad, made once rather than every frame.
+        public AdOverlayHotspot? BodyHotspot;
+        public AdOverlayHotspot? CloseHotspot;
+        public Action? OnBodyClick;
+        public Action? OnClose;
+        public string? UnitLine;
+        public string? UnitLineFor;
     }
 
     public bool IsInitialized => _init == InitState.Done;
@@ -376,7 +385,38 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
 
     // Drawing
 
-    bool IAdOverlaySource.CoversScreen => _debuggerOpen || _fullScreen.Values.Any(a => a.State == FullState.Showing);
+    bool IAdOverlaySource.CoversScreen
+    {
+        get
+        {
+            if (_debuggerOpen)
+            {
+                return true;
+            }
+            foreach (var a in _fullScreen.Values)
+            {
+                if (a.State == FullState.Showing)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    private const string PersonalisedLine = NetworkName + ", personalised";
+    private const string NonPersonalisedLine = NetworkName + ", non-personalised";
+
+    private string NetworkLine => Personalised ? PersonalisedLine : NonPersonalisedLine;
+
+    // Whole seconds counted down on the ads, as text: made once.
+    private static readonly string[] Seconds = Enumerable.Range(0, 100).Select(n => n.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly string[] RewardIn = Seconds.Select(n => "Reward in " + n).ToArray();
+
+    private static string SecondsText(double seconds) => Seconds[Math.Clamp((int)Math.Ceiling(seconds), 0, Seconds.Length - 1)];
+
+    private Action? _onBannerClick;
+    private Action? _onMrecClick;
 
     void IAdOverlaySource.ComposeViews(AdOverlayFrame frame)
     {
@@ -395,8 +435,9 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
             frame.Fill(box, AdPalette.Banner);
             frame.Frame(box, AdPalette.Border, 1);
             frame.Text(box, 6, AdPalette.TestCaption + " - banner", 13, AdPalette.Label);
-            frame.Text(box, 26, $"{NetworkName}, {PersonalisedText}", 10, AdPalette.Dim);
-            frame.Hotspot("mediation.banner", box, () => _rt.Host.Log.Info("ad stand-in: banner clicked (a test ad opens nothing)"));
+            frame.Text(box, 26, NetworkLine, 10, AdPalette.Dim);
+            _onBannerClick ??= () => _rt.Host.Log.Info("ad stand-in: banner clicked (a test ad opens nothing)");
+            frame.Hotspot(ref b.Hotspot, "mediation.banner", box, _onBannerClick);
         }
         foreach (var m in _mrecs.Values)
         {
@@ -405,20 +446,21 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
                 continue;
             }
             var box = frame.Place(m.Position, 300, 250);
-            DrawRectangleAd(frame, box, AdPalette.Mrec, "MREC", NetworkName, PersonalisedText, m.CreativeId);
-            frame.Hotspot("mediation.mrec", box, () => _rt.Host.Log.Info("ad stand-in: MREC clicked (a test ad opens nothing)"));
+            DrawRectangleAd(frame, box, AdPalette.Mrec, "MREC 300 x 250", NetworkName, PersonalisedText, m.CreativeId);
+            _onMrecClick ??= () => _rt.Host.Log.Info("ad stand-in: MREC clicked (a test ad opens nothing)");
+            frame.Hotspot(ref m.Hotspot, "mediation.mrec", box, _onMrecClick);
         }
     }
 
     private string PersonalisedText => Personalised ? "personalised" : "non-personalised";
 
-    internal static void DrawRectangleAd(AdOverlayFrame frame, ScreenRect box, Color color, string format, string network, string detail, string creative)
+    internal static void DrawRectangleAd(AdOverlayFrame frame, ScreenRect box, Color color, string caption, string network, string detail, string creative)
     {
         frame.Fill(box, color);
         frame.Frame(box, AdPalette.Border, 2);
         frame.Text(box, 18, AdPalette.TestCaption, 20, AdPalette.Label);
         frame.Text(box, 48, AdPalette.StandInCaption, 12, AdPalette.Dim);
-        frame.Text(box, 100, format + " 300 x 250", 22, AdPalette.Text);
+        frame.Text(box, 100, caption, 22, AdPalette.Text);
         frame.Text(box, 140, network, 13, AdPalette.Text);
         frame.Text(box, 164, detail, 12, AdPalette.Dim);
         frame.Text(box, 220, creative, 10, AdPalette.Dim);
@@ -447,23 +489,25 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
         var screen = frame.Screen;
         var elapsed = _rt.Now - ad.ShownAt;
         frame.Fill(screen, ad.Rewarded ? AdPalette.Rewarded : AdPalette.Interstitial);
-        frame.Hotspot(ad.Rewarded ? "rewarded.body" : "interstitial.body", screen, () =>
-        {
-            var unit = ad.UnitId;
-            _rt.Post(() => (ad.Rewarded ? RewardedAdClicked : InterstitialClicked)?.Invoke(unit));
-        });
+        ad.OnBodyClick ??= BodyClick(ad);
+        frame.Hotspot(ref ad.BodyHotspot, ad.Rewarded ? "rewarded.body" : "interstitial.body", screen, ad.OnBodyClick);
         var top = screen.Height / frame.Dp;
         frame.Text(screen, top * 0.12f, AdPalette.TestCaption, 26, AdPalette.Label);
         frame.Text(screen, top * 0.12f + 40, AdPalette.StandInCaption, 14, AdPalette.Dim);
         frame.Text(screen, top * 0.30f, ad.Rewarded ? "Rewarded video" : "Interstitial", 34, AdPalette.Text);
-        frame.Text(screen, top * 0.30f + 48, $"{NetworkName}, {PersonalisedText}", 13, AdPalette.Dim);
-        frame.Text(screen, top * 0.30f + 68, $"unit {ad.UnitId}, {ad.CreativeId}", 11, AdPalette.Dim);
+        frame.Text(screen, top * 0.30f + 48, NetworkLine, 13, AdPalette.Dim);
+        if (!ReferenceEquals(ad.UnitLineFor, ad.CreativeId))
+        {
+            ad.UnitLine = $"unit {ad.UnitId}, {ad.CreativeId}";
+            ad.UnitLineFor = ad.CreativeId;
+        }
+        frame.Text(screen, top * 0.30f + 68, ad.UnitLine!, 11, AdPalette.Dim);
 
         if (ad.Rewarded)
         {
             var left = RewardCountdown - elapsed;
             var caption = left > 0
-                ? $"Reward in {Math.Ceiling(left).ToString(CultureInfo.InvariantCulture)}"
+                ? RewardIn[Math.Clamp((int)Math.Ceiling(left), 0, RewardIn.Length - 1)]
                 : "Reward granted";
             frame.Text(screen, top * 0.52f, caption, 40, left > 0 ? AdPalette.Text : AdPalette.Progress);
             var bar = new ScreenRect(screen.Width * 0.15f, frame.Dp * (top * 0.52f + 64), screen.Width * 0.7f, 10 * frame.Dp);
@@ -474,18 +518,27 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
             {
                 frame.Text(screen, top * 0.52f + 84, "Closing now gives no reward", 13, AdPalette.Dim);
             }
-            CloseButton(frame, ad, left > 0 ? "Skip" : "Close");
+            CloseButton(frame, ad, left > 0 ? "Skip X" : "Close X");
         }
         else if (elapsed >= InterstitialCloseDelay)
         {
-            CloseButton(frame, ad, "Close");
+            CloseButton(frame, ad, "Close X");
         }
         else
         {
             var box = CloseBox(frame);
-            frame.TextIn(box, Math.Ceiling(InterstitialCloseDelay - elapsed).ToString(CultureInfo.InvariantCulture), 16, AdPalette.Dim);
+            frame.TextIn(box, SecondsText(InterstitialCloseDelay - elapsed), 16, AdPalette.Dim);
         }
     }
+
+    // Made in methods of their own: a lambda over a parameter would cost its caller a closure on every call.
+    private Action BodyClick(FullScreenAd ad) => () =>
+    {
+        var unit = ad.UnitId;
+        _rt.Post(() => (ad.Rewarded ? RewardedAdClicked : InterstitialClicked)?.Invoke(unit));
+    };
+
+    private Action CloseAction(FullScreenAd ad) => () => Close(ad);
 
     private static ScreenRect CloseBox(AdOverlayFrame frame)
     {
@@ -498,8 +551,9 @@ public sealed class DesktopAdMediationSdk : IAdMediationAds, IAdOverlaySource
     {
         var box = CloseBox(frame);
         frame.Fill(box, AdPalette.Button);
-        frame.TextIn(box, caption + " X", 16, AdPalette.ButtonText);
-        frame.Hotspot(CloseButtonName(ad.Rewarded), box, () => Close(ad));
+        frame.TextIn(box, caption, 16, AdPalette.ButtonText);
+        ad.OnClose ??= CloseAction(ad);
+        frame.Hotspot(ref ad.CloseHotspot, CloseButtonName(ad.Rewarded), box, ad.OnClose);
     }
 
     private void ComposeDebugger(AdOverlayFrame frame)

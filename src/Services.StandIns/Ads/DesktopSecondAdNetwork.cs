@@ -61,6 +61,8 @@ public sealed class DesktopSecondAdNetwork : ISecondAdNetworkViews, IAdOverlaySo
         return view;
     }
 
+    private Action? _onClick;
+
     bool IAdOverlaySource.CoversScreen => false;
 
     void IAdOverlaySource.ComposeViews(AdOverlayFrame frame)
@@ -74,8 +76,9 @@ public sealed class DesktopSecondAdNetwork : ISecondAdNetworkViews, IAdOverlaySo
             }
             var box = frame.Place(v.Position, 300, 250);
             var detail = v.LastRequest?.IsNonPersonalized() == true ? "non-personalised (npa=1)" : "personalised";
-            DesktopAdMediationSdk.DrawRectangleAd(frame, box, AdPalette.SecondNetwork, "Rectangle", NetworkName, detail, v.CreativeId);
-            frame.Hotspot("second.rect", box, () => _rt.Host.Log.Info("ad stand-in: rectangle clicked (a test ad opens nothing)"));
+            DesktopAdMediationSdk.DrawRectangleAd(frame, box, AdPalette.SecondNetwork, "Rectangle 300 x 250", NetworkName, detail, v.CreativeId);
+            _onClick ??= () => _rt.Host.Log.Info("ad stand-in: rectangle clicked (a test ad opens nothing)");
+            frame.Hotspot(ref v.Hotspot, "second.rect", box, _onClick);
         }
     }
 
@@ -97,6 +100,9 @@ public sealed class DesktopSecondAdNetwork : ISecondAdNetworkViews, IAdOverlaySo
 
         public string AdUnitId { get; }
         public AdViewPosition Position { get; }
+
+        /// <summary>The view's touch region, kept while it shows.</summary>
+        public AdOverlayHotspot? Hotspot;
         public bool IsVisible { get; private set; } = true;
         public bool IsLoaded { get; private set; }
         public bool IsDestroyed { get; private set; }

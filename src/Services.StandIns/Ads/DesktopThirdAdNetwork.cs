@@ -30,6 +30,9 @@ public sealed class DesktopThirdAdNetwork : IThirdAdNetwork, IAdOverlaySource
         public int Generation;
         public int Creations;
         public string CreativeId = "";
+        public AdOverlayHotspot? Hotspot;
+        public string? Detail;
+        public RectangleAdParameters? DetailFor;
     }
 
     public int InstanceCount => _instances.Length;
@@ -129,6 +132,8 @@ public sealed class DesktopThirdAdNetwork : IThirdAdNetwork, IAdOverlaySource
         });
     }
 
+    private Action? _onClick;
+
     bool IAdOverlaySource.CoversScreen => false;
 
     void IAdOverlaySource.ComposeViews(AdOverlayFrame frame)
@@ -152,8 +157,14 @@ public sealed class DesktopThirdAdNetwork : IThirdAdNetwork, IAdOverlaySource
                 "RIGHT" => box with { X = frame.Width - box.Width },
                 _ => box,
             };
-            DesktopAdMediationSdk.DrawRectangleAd(frame, box, AdPalette.ThirdNetwork, "Rectangle", NetworkName, $"location {p.LocationId}, instance {n}", i.CreativeId);
-            frame.Hotspot("third.rect", box, () => _rt.Host.Log.Info("ad stand-in: rectangle clicked (a test ad opens nothing)"));
+            if (!ReferenceEquals(i.DetailFor, p))
+            {
+                i.Detail = $"location {p.LocationId}, instance {n}";
+                i.DetailFor = p;
+            }
+            DesktopAdMediationSdk.DrawRectangleAd(frame, box, AdPalette.ThirdNetwork, "Rectangle 300 x 250", NetworkName, i.Detail!, i.CreativeId);
+            _onClick ??= () => _rt.Host.Log.Info("ad stand-in: rectangle clicked (a test ad opens nothing)");
+            frame.Hotspot(ref i.Hotspot, "third.rect", box, _onClick);
         }
     }
 

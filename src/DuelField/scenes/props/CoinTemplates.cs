@@ -59,6 +59,8 @@ public static class CoinTemplates
         body.AngularDamping = 0.004f;
         // Fast and thin: without continuous collision a falling coin can drop through the stage.
         body.ContinuousCollision = true;
+        // A landed coin sleeps until something knocks it again.
+        body.SleepWhenResting = true;
         var collider = root.AddComponent<BoxCollider>();
         collider.Size = new Vector3(diameter, diameter, thickness);
 

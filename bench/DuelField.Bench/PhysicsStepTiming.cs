@@ -1,0 +1,56 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace DuelField.Bench;
+
+/// <summary>
+/// The physics step benchmark's worlds timed step by step without BenchmarkDotNet, both layouts in one process and
+/// alternated in blocks so they share the machine's load: <c>bench -- physics [--steps N]</c>. Pin it to one core
+/// (taskset -c K) for the single-core figure.
+/// </summary>
+public static class PhysicsStepTiming
+{
+    public static int Run(string[] args)
+    {
+        var steps = 3000;
+        var at = Array.IndexOf(args, "--steps");
+        if (at >= 0 && at + 1 < args.Length)
+        {
+            steps = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        }
+        var layouts = Enum.GetValues<PhysicsStepBenchmark.Layout>();
+        var benches = layouts.Select(l => new PhysicsStepBenchmark { Fighters = l }).ToArray();
+        foreach (var b in benches)
+        {
+            b.Setup();
+            for (var i = 0; i < 500; i++)
+            {
+                b.Step();
+            }
+        }
+        var times = benches.Select(_ => new List<double>(steps)).ToArray();
+        var watch = new Stopwatch();
+        const int block = 50;
+        for (var done = 0; done < steps; done += block)
+        {
+            for (var k = 0; k < benches.Length; k++)
+            {
+                for (var i = 0; i < block; i++)
+                {
+                    watch.Restart();
+                    benches[k].Step();
+                    times[k].Add(watch.Elapsed.TotalMicroseconds);
+                }
+            }
+        }
+        Console.WriteLine($"physics step, {steps} steps per layout, alternated in blocks of {block}; load {File.ReadAllText("/proc/loadavg").Trim()}");
+        for (var k = 0; k < benches.Length; k++)
+        {
+            var s = times[k].ToArray();
+            Array.Sort(s);
+            Console.WriteLine($"  {layouts[k],-9} min {s[0],7:F1}  p50 {s[s.Length / 2],7:F1}  p90 {s[(int)(s.Length * 0.9)],7:F1}  max {s[^1],8:F1} µs   ({benches[k].Sleepers()})");
+            benches[k].Cleanup();
+        }
+        return 0;
+    }
+}
