@@ -80,18 +80,14 @@ public class FightTickBench
     {
         _host.Clock.BeginFrame(FrameSeconds);
         // A drag back and forth keeps the duel moving.
-        var input = _main.inputCode!;
-        input.input_status[0] = (_frame++ % 120) == 0 ? InputCode.INPUT_DOWN : InputCode.INPUT_DOWNING;
-        input.input_world_now_x[0] = (_frame / 40 % 2) == 0 ? 1.5f : -0.5f;
+        BoutBenchSupport.Drag(_main.inputCode!, ref _frame);
         _lateTick();
     }
 
     [Benchmark]
     public void WholeFrame()
     {
-        var input = _main.inputCode!;
-        input.input_status[0] = (_frame++ % 120) == 0 ? InputCode.INPUT_DOWN : InputCode.INPUT_DOWNING;
-        input.input_world_now_x[0] = (_frame / 40 % 2) == 0 ? 1.5f : -0.5f;
+        BoutBenchSupport.Drag(_main.inputCode!, ref _frame);
         _host.RunFrame(FrameSeconds);
     }
 
@@ -99,12 +95,6 @@ public class FightTickBench
     public void Cleanup()
     {
         _host.Dispose();
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        BoutBenchSupport.DeleteFolder(_dataDir);
     }
 }

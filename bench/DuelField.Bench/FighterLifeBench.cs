@@ -44,9 +44,7 @@ public class FighterLifeBench
     [Benchmark]
     public void WholeFrame()
     {
-        var input = _main.inputCode!;
-        input.input_status[0] = (_frame++ % 120) == 0 ? InputCode.INPUT_DOWN : InputCode.INPUT_DOWNING;
-        input.input_world_now_x[0] = (_frame / 40 % 2) == 0 ? 1.5f : -0.5f;
+        BoutBenchSupport.Drag(_main.inputCode!, ref _frame);
         _host.RunFrame(FrameSeconds);
     }
 
@@ -54,12 +52,6 @@ public class FighterLifeBench
     public void Cleanup()
     {
         _host.Dispose();
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        BoutBenchSupport.DeleteFolder(_dataDir);
     }
 }
