@@ -35,9 +35,9 @@ public sealed class HitTableTests(ITestOutputHelper output)
     public static TheoryData<Case, float, int, int> Table => new()
     {
         { Case.Yielding, 0.5f, 0, 1 },
-        { Case.Resisting, 0.5f, 12, 20 },
+        { Case.Resisting, 0.5f, 18, 20 },
         { Case.Attacking, 0.5f, 16, 20 },
-        { Case.Attacking, 1.5f, 9, 20 },
+        { Case.Attacking, 1.5f, 14, 20 },
         { Case.OpponentThrust, 0.5f, 18, 20 },
         { Case.OpponentThrust, 1.0f, 18, 20 },
         { Case.OpponentThrust, 1.5f, 18, 20 },
@@ -51,8 +51,8 @@ public sealed class HitTableTests(ITestOutputHelper output)
         var (landed, counted, doubles) = Run(which, pushSpeed, seed: 11);
         output.WriteLine($"{which} at push speed {pushSpeed}: landed {landed}/{Trials}, hits counted {counted}, thrusts counted twice {doubles}");
         Assert.InRange(landed, least, most);
-        // A fist still held out can catch the recoiled opponent again as it is pulled back.
-        Assert.InRange(doubles, 0, 6);
+        // One thrust, one hit: a fist still held out may rarely catch the recoiled opponent again as it is pulled back.
+        Assert.InRange(doubles, 0, 2);
     }
 
     /// <summary>Trials that landed a hit, hits counted in all, and trials that counted more than one hit.</summary>

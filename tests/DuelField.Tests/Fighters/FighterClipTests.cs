@@ -42,9 +42,9 @@ public sealed class FighterClipTests : IDisposable
         var rest = At("Attack", 0.5f, HumanBone.RightHand);
         var full = At("Attack", 1f, HumanBone.RightHand);
         Assert.True(back.Z < rest.Z && rest.Z < full.Z);
-        // Fighters stand 10 apart: a lunge's wrist reaches past a guard's, never to one drawn back (fists 0.5 beyond).
-        Assert.InRange(rest.Z, 3.2f, 4.2f);
-        Assert.True(full.Z + rest.Z > 10.5f, $"lunge {full.Z} + guard {rest.Z}");
+        // Fighters stand 10 apart: a lunge's wrist reaches the guard's (fists 0.55 in radius), never one drawn back.
+        Assert.InRange(rest.Z, 2.8f, 3.6f);
+        Assert.True(full.Z + rest.Z > 10f, $"lunge {full.Z} + guard {rest.Z}");
         Assert.True(full.Z + back.Z + 1f < 9f, $"lunge {full.Z} + drawn back {back.Z}");
         Assert.InRange(full.Y, 6.0f, 8.8f);
         Assert.InRange(rest.Y, 8.0f, 9.2f);

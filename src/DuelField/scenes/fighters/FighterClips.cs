@@ -6,8 +6,8 @@ namespace DuelField.Scenes.Fighters;
 /// <summary>
 /// The fighters' humanoid clips, written for the 12-unit skeleton (model space: +z forward, feet on y = 0).
 /// "Attack" is the push pose scrubbed by the duel: 0 drawn back (fists pulled in to the chest, about 0.2 units ahead
-/// of the feet), 0.5 the resting guard (fists about 4.2 ahead), 1 a full lunge (about 8 ahead). Two fighters stand
-/// 10 units apart, so a lunge reaches a guard but not a fighter drawn back: an opponent that yields by the rule (its
+/// of the feet), 0.5 the resting guard (fists about 3 ahead), 1 a full lunge (arms straight, about 7 ahead). Two
+/// fighters stand 10 units apart, so a lunge reaches a guard but not a fighter drawn back: an opponent that yields by the rule (its
 /// push position at most 1 − the player's) stays out of reach, while one that stands its ground or lunges is met.
 /// "Jump" is a hop forward; "Get" a looping cheer.
 /// </summary>
@@ -54,7 +54,8 @@ public static class FighterClips
         var lean = Key(p, -12f, 8f, 24f);
         Trunk(pose, new Vector3(0, -drop, forward), lean);
         Legs(pose, LeftAnkle, RightAnkle, forward);
-        var wrist = Key(EaseIn(p), new Vector3(1.5f, 0f, -0.6f), new Vector3(1.1f, 0f, RestZ), new Vector3(1.0f, 0f, 8.0f));
+        // The lunge aims beyond the arm's length: the arm drives out straight and still fast where the reach ends.
+        var wrist = Key(EaseIn(p), new Vector3(1.5f, 0f, -0.6f), new Vector3(1.1f, 0f, RestZ), new Vector3(1.0f, 0f, 9.0f));
         wrist.Y = WristHeight(p);
         var shy = Math.Clamp(pose.Float(YieldParameter), 0f, 1f);
         if (shy > 0f)
@@ -146,13 +147,15 @@ public static class FighterClips
         Arms(pose, right, left);
     }
 
-    // Guard fists ahead of the feet, and where the thrust keeps its fists at guard height before they drop.
-    private const float RestZ = 3.7f;
-    private const float HoldUntil = 0.75f;
+    // Guard fists close to the chest: a thrust travels far enough to be fast when it meets the other guard (a touch
+    // counts only above a speed), while a guard farther out is met early and slowly, forearm first.
+    // The fists keep guard height until the very end: a slow thrust then meets the other guard fist to fist.
+    private const float RestZ = 2.9f;
+    private const float HoldUntil = 0.95f;
     private const float WristDrop = 6.4f;
 
-    // The fists stay at guard height until late in the thrust, so a slow push meets the other guard fist to fist;
-    // a fast thrust's rig rises as the hips lunge ahead of the trunk, and the late drop brings its fists back level.
+    // A fast thrust's rig lags the pose and rises as the hips lunge ahead of the trunk; the drop at the end of the
+    // pose is where it catches up, bringing its fists back level. A slow thrust never gets that far.
     private static float WristHeight(float p)
     {
         if (p <= 0.5f)

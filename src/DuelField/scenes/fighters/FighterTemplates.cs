@@ -113,9 +113,9 @@ public static class FighterTemplates
     };
 
     /// <summary>Masses and muscles of every fighter.</summary>
-    // Fists a little larger than the bones' own: a fast thrust's rig swings its fists up as the hips lunge ahead
-    // of the trunk, and they must still meet the other guard's fists rather than pass over them.
-    public static readonly HumanoidRigSettings RigSettings = HumanoidRigSettings.Fighter with { HandRadius = 0.5f };
+    // Fists larger than the bones' own: a fast thrust's rig swings its fists up as the hips lunge ahead of the
+    // trunk, and they must still meet the other guard's or the lunging opponent's fists rather than pass them.
+    public static readonly HumanoidRigSettings RigSettings = HumanoidRigSettings.Fighter with { HandRadius = 0.55f };
 
     /// <summary>The rig parts that carry contact relays.</summary>
     public static readonly IReadOnlyList<RigPart> HittingParts = new[]
