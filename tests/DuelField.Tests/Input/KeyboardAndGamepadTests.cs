@@ -119,7 +119,8 @@ public sealed class KeyboardAndGamepadTests
         p.Play();
         p.Game.RunUntil(() => p.Game.Controller.sub == 2, 300, "the bout to be live");
         var c = p.Game.Controller;
-        p.Keys.Then(new ControlSample(1f, true), 20).Then(new ControlSample(0f, true), 40);
+        // Drawn back first (a thrust could end the bout and lift the finger), then both sides: the middle.
+        p.Keys.Then(new ControlSample(-1f, true), 20).Then(new ControlSample(0f, true), 40);
         p.Play();
         Assert.Equal(1, c.touch);
         var band = new GameControlSurface(p.Game.Host).Band(p.Game.Host.Screen.Width, p.Game.Host.Screen.Height)!.Value;
