@@ -16,6 +16,9 @@ public static class GameUi
 {
     public const float Z = 1000f;
 
+    /// <summary>World z of the new-character offer's ribbon: nearer the UI camera (z 970) than the offered fighter.</summary>
+    public const float OfferRibbonZ = 976f;
+
     // The captions of the scene being built; the builders below run on one thread, one scene at a time.
     [ThreadStatic]
     private static Captions? _captions;
@@ -197,25 +200,29 @@ public static class GameUi
 
     private static void BuildResult(SceneObject ui)
     {
-        var panel = Node(ui, "Result", 0, 0.5f, Z - 0.4f);
+        // In front of the announcements (z - 0.6): the win logo still fades out while the result pops open.
+        var panel = Node(ui, "Result", 0, 0.5f, Z - 0.65f);
         var anim = Node(panel, "anim");
         var bases = Node(anim, "base");
-        Panel(bases, "card", 4.6f, 3.7f, UiArt.Paper, 0, 0, 0.4f);
-        var ribbon = Panel(bases, "ribbon", 3.6f, 0.8f, UiArt.Orange, 0, 1.72f, 0.3f);
+        // Hung below the panel's point: raised to 2.0 over a bottom rectangle, the ribbon still clears the gauge's
+        // stage circles (their lower edge is at 3.65 on the narrowest fitted screen).
+        const float drop = -0.6f;
+        Panel(bases, "card", 4.6f, 3.7f, UiArt.Paper, 0, drop, 0.4f);
+        var ribbon = Panel(bases, "ribbon", 3.6f, 0.8f, UiArt.Orange, 0, 1.72f + drop, 0.3f);
         Label(ribbon, "text", Cap("result.victory"), 0.44f, Color.White, 0, 0.04f, 3.4f);
-        Image(bases, "coin", UiArt.Coin(0.8f), 0.8f, 0.8f, -1.05f, 0.72f);
-        Label(bases, "text_coin", "+0", 0.62f, UiArt.Ink, 0.45f, 0.72f, 2.6f);
-        var burst = Node(bases, "objectAddCoin", -1.05f, 0.72f, Front * 3);
+        Image(bases, "coin", UiArt.Coin(0.8f), 0.8f, 0.8f, -1.05f, 0.72f + drop);
+        Label(bases, "text_coin", "+0", 0.62f, UiArt.Ink, 0.45f, 0.72f + drop, 2.6f);
+        var burst = Node(bases, "objectAddCoin", -1.05f, 0.72f + drop, Front * 3);
         var effect = burst.AddComponent<ParticleEffect>();
         effect.Preset = ParticlePreset.DiscBurst;
         effect.StartColor = UiArt.Gold;
         effect.Scale = 0.5f;
 
-        var reward = Button(bases, "INPUT_BUTTON_REWARD", 3.6f, 0.78f, UiArt.Orange, null, 0, -0.3f);
+        var reward = Button(bases, "INPUT_BUTTON_REWARD", 3.6f, 0.78f, UiArt.Orange, null, 0, -0.3f + drop);
         Image(reward, "ad", UiArt.AdBadge(0.46f), 0.46f, 0.46f, -1.35f, 0.03f);
         Label(reward, "text", Cap("result.reward"), 0.32f, Color.White, 0.25f, 0.03f, 2.8f);
-        Button(bases, "INPUT_BUTTON_NEXT", 2.4f, 0.62f, UiArt.Green, Cap("result.next"), 0, -1.25f, 0.3f);
-        bases.Transform.LocalScale = Vector3.Zero;
+        Button(bases, "INPUT_BUTTON_NEXT", 2.4f, 0.62f, UiArt.Green, Cap("result.next"), 0, -1.25f + drop, 0.3f);
+        bases.Transform.LocalScale = new Vector3(0, 0, 1);
 
         UiKit.Clips(anim, PopOpen("result_open"), PopClose("result_close"));
         panel.SetActive(false);
@@ -232,7 +239,10 @@ public static class GameUi
         var halo = UiArt.Tint(UiArt.Gold, 0.55f).WithAlpha(0.6f);
         var glow = Image(bases, "glow", UiArt.Circle(3.0f, halo, halo), 3.0f, 3.0f, 0, 0.5f);
         glow.Transform.LocalPosition += new Vector3(0, 0, 0.02f);
+        // In front of the turning fighter (world z 980, about 1.5 deep at its scale): raised fists, tall hats and
+        // plumes pass behind the ribbon instead of over its caption.
         var ribbon = Panel(bases, "ribbon", 3.8f, 0.85f, UiArt.Purple, 0, 3.15f, 0.3f);
+        ribbon.Transform.LocalPosition += new Vector3(0, 0, OfferRibbonZ - (Z - 0.4f));
         Label(ribbon, "text", Cap("offer.title"), 0.42f, Color.White, 0, 0.04f, 3.6f);
 
         var reward = Button(bases, "INPUT_BUTTON_REWARD", 3.6f, 0.8f, UiArt.Orange, null, 0, -2.5f);
@@ -240,8 +250,8 @@ public static class GameUi
         Label(reward, "text", Cap("offer.unlock"), 0.36f, Color.White, 0.25f, 0.03f, 2.6f);
         var free = Button(bases, "INPUT_BUTTON_FREE", 3.6f, 0.8f, UiArt.Green, Cap("offer.unlock_free"), 0, -2.5f, 0.34f);
         free.SetActive(false);
-        Button(bases, "INPUT_BUTTON_NEXT", 2.2f, 0.5f, UiArt.Grey, Cap("offer.decline"), 0, -3.25f, 0.22f);
-        bases.Transform.LocalScale = Vector3.Zero;
+        Button(bases, "INPUT_BUTTON_NEXT", 2.8f, 0.5f, UiArt.Grey, Cap("offer.decline"), 0, -3.25f, 0.22f);
+        bases.Transform.LocalScale = new Vector3(0, 0, 1);
 
         UiKit.Clips(anim, PopOpen("new_chara_open"), PopClose("new_chara_close"));
         panel.SetActive(false);
