@@ -136,8 +136,8 @@ public sealed class KeyboardAndGamepadTests
     {
         // The first focused button, then Tab after Tab until it wraps.
         { "title", "INPUT_BUTTON_START", ["INPUT_BUTTON_START", "INPUT_BUTTON_NEXT", "INPUT_BUTTON_VIDEO", "INPUT_BUTTON_LEFT", "INPUT_BUTTON_RIGHT", "INPUT_BUTTON_USE", "INPUT_BUTTON_SETTING"] },
-        // The data-privacy link sits under the card, after CLOSE; then round to the top of the card.
-        { "settings", "INPUT_BUTTON_CLOSE", ["INPUT_BUTTON_CLOSE", "DataPrivacyButton", "INPUT_BUTTON_SOUND_OFF", "INPUT_BUTTON_VOLUME", "INPUT_BUTTON_PP", "INPUT_BUTTON_CCPA"] },
+        // From CLOSE round to the top of the card; the data-privacy link has its row under DATA PRIVACY.
+        { "settings", "INPUT_BUTTON_CLOSE", ["INPUT_BUTTON_CLOSE", "INPUT_BUTTON_SOUND_OFF", "INPUT_BUTTON_VOLUME", "INPUT_BUTTON_PP", "INPUT_BUTTON_CCPA", "DataPrivacyButton"] },
         { "quit prompt", QuitPrompt.StayName, [QuitPrompt.StayName, QuitPrompt.QuitName] },
         { "result", "INPUT_BUTTON_NEXT", ["INPUT_BUTTON_NEXT", "INPUT_BUTTON_REWARD"] },
         { "offer", "INPUT_BUTTON_REWARD", ["INPUT_BUTTON_REWARD", "INPUT_BUTTON_NEXT"] },

@@ -18,6 +18,73 @@ public sealed class PopUpLayoutTests
         return (FromTop(half), FromTop(-half));
     }
 
+    /// <summary>A box on screen in pixels from the top left: a sprite's, or a hit shape's where it has no sprite.</summary>
+    private static (float Left, float Top, float Right, float Bottom) Box(TestGame game, SceneObject o)
+    {
+        var ui = game.Find("System/UI Camera").GetRequiredComponent<Camera>();
+        var size = o.GetComponent<SpriteRenderer>()?.Size ?? o.GetRequiredComponent<Engine.Physics.HitShape2D>().Size;
+        var half = new Vector3(size.X / 2f * o.Transform.LossyScale.X, size.Y / 2f * o.Transform.LossyScale.Y, 0);
+        var a = ui.WorldToScreenPoint(o.Transform.Position - half);
+        var b = ui.WorldToScreenPoint(o.Transform.Position + half);
+        var h = game.Host.Screen.Height;
+        return (a.X, h - b.Y, b.X, h - a.Y);
+    }
+
+    private static bool Overlap((float Left, float Top, float Right, float Bottom) a, (float Left, float Top, float Right, float Bottom) b) =>
+        a.Left < b.Right - 0.5f && b.Left < a.Right - 0.5f && a.Top < b.Bottom - 0.5f && b.Top < a.Bottom - 0.5f;
+
+    /// <summary>
+    /// The settings card holds its rows apart (the analytics link among them, and the tracking row for a
+    /// consent-region player); below it, clear of the character panel, hangs the controls card. No tap control of
+    /// the panel lies on the middle of the title's START or NEXT, which a tap there must leave untouched.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(768, 1024, true)]
+    [InlineData(1920, 1080, true)]
+    [InlineData(1080, 2340, false)]
+    [InlineData(400, 1000, true)]
+    public void The_settings_rows_stand_apart_on_the_card_and_the_controls_card_clears_the_character_panel(int width, int height, bool tracking)
+    {
+        using var game = new TestGame(ads: new AdStandInSettings { Latency = 0 }, beforeLoad: h => h.Screen.Set(width, height));
+        game.ToTitle();
+        if (tracking)
+        {
+            DuelField.Launch.PrivacyTrackingConsentPrefs.ActivateConsentDialogShown();
+        }
+        var title = new[] { "INPUT_BUTTON_START", "INPUT_BUTTON_NEXT" }.Select(game.Button).ToList();
+        game.TapButton("INPUT_BUTTON_SETTING");
+        game.Frames(5);
+        var setting = game.Find("UI/Intro/setting");
+        var card = Box(game, setting.FindRequired("card"));
+        var rows = new List<(string Name, (float Left, float Top, float Right, float Bottom) Box)> { ("link", Box(game, game.Find("Canvas/DataPrivacyButton"))) };
+        foreach (var name in new[] { "INPUT_BUTTON_SOUND_OFF", "INPUT_BUTTON_VOLUME", "INPUT_BUTTON_PP", "INPUT_BUTTON_CCPA", "INPUT_BUTTON_CLOSE", "ApproveTrackingButton/toggle/row" })
+        {
+            var o = setting.FindRequired(name);
+            if (o.ActiveInHierarchy)
+            {
+                rows.Add((name, Box(game, o)));
+            }
+        }
+        Assert.Equal(tracking ? 7 : 6, rows.Count);
+        foreach (var (name, box) in rows)
+        {
+            Assert.True(box.Top >= card.Top && box.Bottom <= card.Bottom, $"{name} {box} leaves the card {card}");
+            Assert.All(rows.Where(r => r.Name != name), r => Assert.False(Overlap(box, r.Box), $"{name} {box} overlaps {r.Name} {r.Box}"));
+            foreach (var b in title)
+            {
+                var (x, y) = (b.center_x, height - b.center_y);
+                Assert.False(x > box.Left && x < box.Right && y > box.Top && y < box.Bottom, $"{name} {box} lies on the middle of {b.name} ({x}, {y})");
+            }
+        }
+
+        var controls = Box(game, setting.FindRequired("controls/card"));
+        var panel = Box(game, game.Find("UI/Intro/base/cc/card"));
+        Assert.True(card.Bottom <= controls.Top, $"the controls card {controls} starts above the card's bottom {card.Bottom}");
+        Assert.True(controls.Bottom <= panel.Top, $"the controls card ends at {controls.Bottom}, the character panel starts at {panel.Top}");
+    }
+
     /// <summary>
     /// Japanese players get the rectangle policy of the bundled file, so the result sits higher (y 2.0) to clear the
     /// rectangle at the bottom: it must still leave the gauge's stage circles free above it.

@@ -146,20 +146,27 @@ public static class GameUi
     private static void BuildSettings(SceneObject intro)
     {
         // In front of the attack tutorial (z 999.8), which the title keeps on screen under the pop-up. The sound row
-        // sits above the privacy buttons, so nothing of the panel lies over the title's START.
-        var setting = Node(intro, "setting", 0, 0.2f, -0.35f);
-        Panel(setting, "card", 4.6f, 4.6f, UiArt.Paper, 0, 0.55f, 0.36f);
+        // sits above the privacy buttons, so nothing of the panel lies over the title's START. The analytics link
+        // ("Canvas/DataPrivacyButton") has its row on the card under DATA PRIVACY, and the controls card hangs below
+        // the card, clear of the character panel. Nothing tappable lies on the middle of START or NEXT beneath.
+        var setting = Node(intro, "setting", 0, MainProcessCode.TITLE_SETTING_Y, -0.35f);
+        Panel(setting, "card", 4.6f, 4.61f, UiArt.Paper, 0, 0.545f, 0.36f);
         var header = Panel(setting, "header", 3.2f, 0.7f, UiArt.Blue, 0, 2.7f, 0.3f);
         Label(header, "text", Cap("settings.title"), 0.36f, Color.White, 0, 0.03f, 3f);
         BuildSoundRow(setting, 1.95f);
-        Button(setting, "INPUT_BUTTON_PP", 3.6f, 0.72f, UiArt.Blue, Cap("settings.privacy_policy"), 0, 1.15f, 0.3f);
-        Button(setting, "INPUT_BUTTON_CCPA", 3.6f, 0.72f, UiArt.Purple, Cap("settings.data_privacy"), 0, 0.35f, 0.3f);
+        Button(setting, "INPUT_BUTTON_PP", 3.6f, SettingsRowHeight, UiArt.Blue, Cap("settings.privacy_policy"), 0, 1.19f, 0.3f);
+        Button(setting, "INPUT_BUTTON_CCPA", 3.6f, SettingsRowHeight, UiArt.Purple, Cap("settings.data_privacy"), 0, 0.45f, 0.3f);
         // The tracking switch shows only for players whose choice was settled for a consent region.
-        Launch.ApproveTrackingButton.Build(setting, 0, -0.45f, 3.6f);
-        Button(setting, "INPUT_BUTTON_CLOSE", 2.4f, 0.72f, UiArt.Red, Cap("settings.close"), 0, -1.25f, 0.32f);
+        Launch.ApproveTrackingButton.Build(setting, 0, -0.6f, 3.6f, 0.68f);
+        Button(setting, "INPUT_BUTTON_CLOSE", 2.4f, SettingsRowHeight, UiArt.Red, Cap("settings.close"), 0, -1.3f, 0.32f);
         BuildControlsCard(setting);
         setting.SetActive(false);
     }
+
+    private const float SettingsRowHeight = 0.64f;
+
+    /// <summary>Height of the analytics data-privacy link under the settings panel's point: its row under DATA PRIVACY.</summary>
+    public const float SettingsLinkY = -0.05f;
 
     /// <summary>
     /// The sound switch (SOUND ON shows while the sound is off, SOUND OFF while it is on) and the volume bar, whose
@@ -178,15 +185,15 @@ public static class GameUi
     /// <summary>Width of the volume bar in the panel's units.</summary>
     public const float VolumeBarWidth = 2.1f;
 
-    /// <summary>How to play without a mouse, on the dim below the card and its privacy link: one line for the keyboard, one for a gamepad.</summary>
+    /// <summary>How to play without a mouse, on the dim below the card: one line for the keyboard, one for a gamepad.</summary>
     private static void BuildControlsCard(SceneObject setting)
     {
-        var card = Node(setting, "controls", 0, -3.8f);
-        Panel(card, "card", 4.6f, 0.8f, UiArt.Ink.WithAlpha(0.8f), 0, 0, 0.2f);
+        var card = Node(setting, "controls", 0, -2.22f);
+        Panel(card, "card", 4.6f, 0.72f, UiArt.Ink.WithAlpha(0.8f), 0, 0, 0.2f);
         var lines = Cap("settings.controls").Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
-            Label(card, "line" + i, lines[i], 0.15f, Color.White, 0, 0.17f - i * 0.32f, 4.4f);
+            Label(card, "line" + i, lines[i], 0.15f, Color.White, 0, 0.15f - i * 0.3f, 4.4f);
         }
     }
 
@@ -371,11 +378,13 @@ public static class GameUi
         // Between the title (and its tutorial card) and the settings pop-up, so it dims everything but the pop-up.
         canvas.Transform.LocalPosition = new Vector3(0, 0, Z - 0.3f);
         Dim(canvas, "backdrop", 0.55f);
-        var button = Node(canvas, "DataPrivacyButton", 0, -2.55f, -0.2f);
+        // On the settings card (in front of it: the card is at z 999.63); the title's layout moves it with the panel.
+        var button = Node(canvas, "DataPrivacyButton", 0, MainProcessCode.TITLE_SETTING_Y + SettingsLinkY, -0.2f);
         var privacy = button.AddComponent<DataPrivacyButton>();
-        Label(button, "text", Cap("canvas.data_privacy"), 0.18f, Color.White.WithAlpha(0.9f), 0, 0, 4f);
+        // Link-coloured and a little larger: it reads on the white card.
+        Label(button, "text", Cap("canvas.data_privacy"), 0.2f, UiArt.Shade(UiArt.Blue, 0.8f), 0, 0, 3.6f);
         // A link as well as a caption: the mouse and the keyboard's focus both reach it.
-        button.AddComponent<Engine.Physics.HitShape2D>().Size = new Vector2(3.2f, 0.36f);
+        button.AddComponent<Engine.Physics.HitShape2D>().Size = new Vector2(3.6f, 0.32f);
         button.AddComponent<Launch.UiTapButton>().Clicked = privacy.OnClick;
         canvas.SetActive(false);
     }
