@@ -16,6 +16,8 @@ public static class GameUi
 {
     public const float Z = 1000f;
 
+    private const float OfferZ = Z - 0.72f;
+
     /// <summary>World z of the new-character offer's ribbon: nearer the UI camera (z 970) than the offered fighter.</summary>
     public const float OfferRibbonZ = 976f;
 
@@ -237,7 +239,8 @@ public static class GameUi
 
     private static void BuildNewChara(SceneObject ui)
     {
-        var panel = Node(ui, "NewChara", 100, 0, Z - 0.4f);
+        // In front of the announcements too, and still behind the turning fighter (z 980).
+        var panel = Node(ui, "NewChara", 100, 0, OfferZ);
         var anim = Node(panel, "anim");
         var bases = Node(anim, "base");
         // The offered character turns at (0.15, -2, 980), feet about 2 below the middle: the buttons sit under it.
@@ -249,7 +252,7 @@ public static class GameUi
         // In front of the turning fighter (world z 980, about 1.5 deep at its scale): raised fists, tall hats and
         // plumes pass behind the ribbon instead of over its caption.
         var ribbon = Panel(bases, "ribbon", 3.8f, 0.85f, UiArt.Purple, 0, 3.15f, 0.3f);
-        ribbon.Transform.LocalPosition += new Vector3(0, 0, OfferRibbonZ - (Z - 0.4f));
+        ribbon.Transform.LocalPosition += new Vector3(0, 0, OfferRibbonZ - OfferZ);
         Label(ribbon, "text", Cap("offer.title"), 0.42f, Color.White, 0, 0.04f, 3.6f);
 
         var reward = Button(bases, "INPUT_BUTTON_REWARD", 3.6f, 0.8f, UiArt.Orange, null, 0, -2.5f);
