@@ -67,6 +67,29 @@ public sealed class RigSleepTests
     }
 
     [Fact]
+    public void A_limp_rig_on_the_kill_plane_sleeps_there_while_its_animator_keeps_posing()
+    {
+        using var s = new PhysicsScene();
+        s.World.KillPlaneY = -30;
+        var (root, animator, rig) = TestHumanoid.Create(s.Scene, "fallen", Vector3.Zero, -90);
+        s.Run(0.2);
+        rig.State = PuppetState.Dead;
+        for (var i = 0; i < 400 && !rig.IsSleeping; i++)
+        {
+            animator.SetNormalizedTime(i % 10 / 10f);
+            s.Run(0.025);
+        }
+
+        Assert.True(rig.IsSleeping);
+        Assert.All(rig.Muscles, m => Assert.Equal(-30f, m.Body.WorldCenterOfMass.Y, 2));
+
+        // Brought back to life it wakes and its muscles hold it again.
+        rig.State = PuppetState.Alive;
+        s.Run(0.1);
+        Assert.False(rig.IsSleeping);
+    }
+
+    [Fact]
     public void A_sleeping_rig_is_shoved_by_a_thrown_ball_and_settles_asleep_again()
     {
         using var s = Floor();
