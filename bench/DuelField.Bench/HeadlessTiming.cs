@@ -74,7 +74,7 @@ public static class HeadlessTiming
             physicsBefore = physics;
             block.Restart();
         }));
-        Console.WriteLine($"whole run {whole.Elapsed.TotalSeconds:F2} s = {frames / whole.Elapsed.TotalSeconds:F0} frames/s (exit {code})");
+        Console.WriteLine($"whole run {whole.Elapsed.TotalSeconds:F2} s = {frames / whole.Elapsed.TotalSeconds:F0} frames/s (exit {code}); collections gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}, {GC.GetTotalAllocatedBytes() / 1048576.0:F0} MiB allocated");
         try
         {
             Directory.Delete(dir, recursive: true);

@@ -290,6 +290,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         return true;
     }
 
+    // Joints pull the parts of a flattened ragdoll back up a little: within this of the plane a body counts as lying on it.
+    private const float KillPlaneRestHeight = 2f;
+
     // A group of bodies lying on the kill plane would be pulled under and put back every step, for good: once every
     // moving body of its island lies there, the island sleeps until something wakes it (a move by game code, a force).
     private void SleepAtKillPlane()
@@ -305,7 +308,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             var all = true;
             foreach (var other in island.Bodies)
             {
-                if (other.MotionType != MotionType.Static && (other.Position.Y > KillPlaneY || other.Velocity != Jitter2.LinearMath.JVector.Zero))
+                if (other.MotionType != MotionType.Static && other.Position.Y > KillPlaneY + KillPlaneRestHeight)
                 {
                     all = false;
                     break;
