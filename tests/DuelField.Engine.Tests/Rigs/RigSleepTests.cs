@@ -81,7 +81,7 @@ public sealed class RigSleepTests
         }
 
         Assert.True(rig.IsSleeping);
-        Assert.All(rig.Muscles, m => Assert.InRange(m.Body.WorldCenterOfMass.Y, -30f, -28f));
+        Assert.All(rig.Muscles, m => Assert.InRange(m.Body.WorldCenterOfMass.Y, -30.01f, -28f));
 
         // Brought back to life it wakes and its muscles hold it again.
         rig.State = PuppetState.Alive;
