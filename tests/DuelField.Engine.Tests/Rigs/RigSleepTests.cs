@@ -83,10 +83,11 @@ public sealed class RigSleepTests
         Assert.True(rig.IsSleeping);
         Assert.All(rig.Muscles, m => Assert.InRange(m.Body.WorldCenterOfMass.Y, -30.01f, -28f));
 
-        // Brought back to life it wakes and its muscles hold it again.
-        rig.State = PuppetState.Alive;
+        // Lifted by game code it wakes and falls again.
+        rig.RootBody!.Position = new Vector3(0, -10, 0);
         s.Run(0.1);
         Assert.False(rig.IsSleeping);
+        Assert.True(rig.RootBody.Velocity.Y < -0.5f, $"velocity {rig.RootBody.Velocity}");
     }
 
     [Fact]
