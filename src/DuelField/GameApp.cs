@@ -197,6 +197,9 @@ public static class GameApp
             return 2;
         }
 
+        // A window draws every generated texture soon: paint them on workers while the frame goes on. Without one
+        // they are never drawn, so never painted.
+        Engine.Rendering.Texture.PaintInBackground = !options.Headless;
         var host = CreateHost(options with { DataDir = folders.DataDir }, addScenes);
         if (!host.Scenes.IsRegistered(options.StartScene))
         {
