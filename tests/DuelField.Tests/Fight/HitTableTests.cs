@@ -74,9 +74,9 @@ public sealed class HitTableTests(ITestOutputHelper output)
         bout.Start();
         if (Trace != null)
         {
-            foreach (var relay in main.objectPlayer!.GetComponentsInChildren<TriggerOnPlayer>())
+            foreach (var relay in main.objectEnemy.Where(e => e != null).Append(main.objectPlayer!).SelectMany(o => o!.GetComponentsInChildren<TriggerOnPlayer>()))
             {
-                relay.Touched += (other, mag) => Trace($"   {relay.SceneObject.Name} touched {other.Transform.Root.SceneObject.Name}/{other.Name} at {mag:F1}");
+                relay.Touched += (other, mag) => Trace($"   {relay.Transform.Root.SceneObject.Name}/{relay.SceneObject.Name} touched {other.Transform.Root.SceneObject.Name}/{other.Name} at {mag:F1}");
             }
         }
         var rng = new Rng(seed * 7919 + (ulong)which);
