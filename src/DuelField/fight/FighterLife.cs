@@ -273,6 +273,9 @@ public sealed class FighterLife : Component, IPoseLayer
     public const float LeadFrom = 2f;
     public const float LeadFull = 4.5f;
 
+    /// <summary>Faster than any thrust (5 per second at most): the pose was set, not pushed.</summary>
+    public const float LeadUpTo = 7f;
+
     /// <summary>How far (units) the fists aim below the pose in a full-speed thrust.</summary>
     public const float LeadDrop = 1.2f;
 
@@ -285,6 +288,11 @@ public sealed class FighterLife : Component, IPoseLayer
             return 0f;
         }
         var rate = (_animator.NormalizedTime - _lastPush) / _lastDt;
+        if (rate > LeadUpTo)
+        {
+            // A jump of the pose (a new bout's reset), not a thrust.
+            return 0f;
+        }
         return LeadDrop * Math.Clamp((rate - LeadFrom) / (LeadFull - LeadFrom), 0f, 1f);
     }
 
