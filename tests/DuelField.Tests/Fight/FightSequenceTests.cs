@@ -27,7 +27,8 @@ public sealed class FightSequenceTests
         try
         {
             using var renderer = new RaylibRenderer();
-            using var bout = new GameBout(seed: 23, configure: host =>
+            // A seed whose knock-off leaves the stage (with 1 or 23 it ends lying on the deck).
+            using var bout = new GameBout(seed: 2, configure: host =>
             {
                 host.Renderer = renderer;
                 host.IsHeadless = false;

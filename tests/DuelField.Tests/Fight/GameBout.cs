@@ -25,6 +25,9 @@ internal sealed class GameBout : IDisposable
         Directory.CreateDirectory(_dataDir);
         Host = GameApp.CreateHost(new GameOptions { Headless = configure == null, Seed = seed, DataDir = _dataDir, StartScene = "game" });
         Host.RethrowComponentExceptions = true;
+        // The tuning download ends on a worker: revealed whenever it really ends, it would move the title screen, and
+        // with it every later frame of the fight, by how busy the process and the machine are.
+        Host.Completions.Lockstep = true;
         configure?.Invoke(Host);
         Host.Scenes.LoadScene("game");
         Frame();
