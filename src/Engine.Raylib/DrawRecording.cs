@@ -148,8 +148,11 @@ public sealed class DrawRecording
         to += bytes;
     }
 
-    /// <summary>Issues the recorded frame's calls with raw raylib calls between its own begin and end of drawing (which presents it).</summary>
-    public void Replay()
+    /// <summary>
+    /// Issues the recorded frame's calls with raw raylib calls between its own begin and end of drawing (which
+    /// presents it); <paramref name="beforePresent"/> runs just before the end, while the picture can still be read.
+    /// </summary>
+    public void Replay(Action? beforePresent = null)
     {
         if (_shader == null)
         {
@@ -160,6 +163,7 @@ public sealed class DrawRecording
         {
             Issue(_ops[i]);
         }
+        beforePresent?.Invoke();
         RL.EndDrawing();
     }
 
