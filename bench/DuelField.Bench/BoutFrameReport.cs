@@ -70,7 +70,8 @@ public static class BoutFrameReport
             watch.Restart();
             game.Frame();
             var ms = watch.Elapsed.TotalMilliseconds;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            var got = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += got;
             uncapped.Add(ms);
             drawing.Add(timed.LastMilliseconds);
             logic.Add(ms - timed.LastMilliseconds);
