@@ -202,7 +202,7 @@ public sealed class DrawRecording
                     Restore(_mesh.Tangents, m.Vertices * 16, ref at);
                     Restore(_mesh.Indices, m.Indices * 2, ref at);
                 }
-                MeshBatch.Draw(_mesh, m.Vertices, m.Indices, m.Texture, _material);
+                MeshBatch.Draw(_mesh, m.Vertices, m.Indices, m.Texture, _material, _shader!);
                 break;
             }
             default:

@@ -52,10 +52,16 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec4 fogColor;
         uniform float fogDensity;
+        uniform float textured;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            // Untextured batches skip the fetch of raylib's white texel (a uniform branch: whole tiles skip it).
+            vec4 base = colDiffuse * fragColor;
+            if (textured > 0.5)
+            {
+                base *= texture(texture0, fragTexCoord);
+            }
             vec3 color = base.rgb;
             if (fragEmission.a < 0.5)
             {
@@ -64,8 +70,9 @@ internal sealed unsafe class LitShader : IDisposable
                 color = base.rgb * (ambient + lightColor * ndl) + fragEmission.rgb;
                 if (fogColor.a > 0.5)
                 {
-                    float d = length(viewPos - fragPosition) * fogDensity;
-                    float f = clamp(exp(-d * d), 0.0, 1.0);
+                    // exp(-(distance * density)^2) without the square root.
+                    vec3 v = viewPos - fragPosition;
+                    float f = exp(-dot(v, v) * fogDensity * fogDensity);
                     color = mix(fogColor.rgb, color, f);
                 }
             }
@@ -79,6 +86,7 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _viewPos;
     private readonly int _fogColor;
     private readonly int _fogDensity;
+    private readonly int _textured;
 
     public LitShader()
     {
@@ -93,6 +101,7 @@ internal sealed unsafe class LitShader : IDisposable
         _viewPos = RL.GetShaderLocation(Shader, "viewPos");
         _fogColor = RL.GetShaderLocation(Shader, "fogColor");
         _fogDensity = RL.GetShaderLocation(Shader, "fogDensity");
+        _textured = RL.GetShaderLocation(Shader, "textured");
     }
 
     public Shader Shader { get; }
@@ -107,6 +116,13 @@ internal sealed unsafe class LitShader : IDisposable
         var fc = new Vector4(fogColor, fog ? 1f : 0f);
         RL.SetShaderValue(Shader, _fogColor, &fc, ShaderUniformDataType.Vec4);
         RL.SetShaderValue(Shader, _fogDensity, &fogDensity, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Per draw: whether the texture is sampled (false for raylib's white texture, which would change nothing).</summary>
+    public void SetTextured(bool textured)
+    {
+        var t = textured ? 1f : 0f;
+        RL.SetShaderValue(Shader, _textured, &t, ShaderUniformDataType.Float);
     }
 
     private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);

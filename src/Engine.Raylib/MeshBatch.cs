@@ -58,7 +58,7 @@ internal sealed unsafe class MeshBatch : IDisposable
     /// texture changes or the mesh would overflow. A matrix that cannot be inverted (a zero scale) draws nothing.
     /// </summary>
     public void Add(MeshData data, in Matrix4x4 world, Raylib_cs.Color color, Vector4 emission, bool unlit, Vector2 uvScale, Vector2 uvOffset,
-        Texture2D texture, Raylib_cs.Material material)
+        Texture2D texture, Raylib_cs.Material material, LitShader shader)
     {
         if (!Matrix4x4.Invert(world, out var inverse))
         {
@@ -72,7 +72,7 @@ internal sealed unsafe class MeshBatch : IDisposable
         }
         if (_indices > 0 && (texture.Id != _texture.Id || _vertices + count > MaxVertices || _indices + indices.Length > MaxIndices))
         {
-            Flush(material);
+            Flush(material, shader);
         }
         _texture = texture;
 
@@ -123,22 +123,23 @@ internal sealed unsafe class MeshBatch : IDisposable
     }
 
     /// <summary>Draws what was gathered (one draw call) with the lit material under the current matrices.</summary>
-    public void Flush(Raylib_cs.Material material)
+    public void Flush(Raylib_cs.Material material, LitShader shader)
     {
         if (_indices == 0)
         {
             return;
         }
         Recording?.Batch(_mesh, _vertices, _indices, _texture);
-        Draw(_mesh, _vertices, _indices, _texture, material);
+        Draw(_mesh, _vertices, _indices, _texture, material, shader);
         DrawCalls++;
         _vertices = 0;
         _indices = 0;
     }
 
     /// <summary>Uploads the first vertices and indices of a batch mesh and draws them: the raw calls of one flush.</summary>
-    internal static void Draw(Raylib_cs.Mesh mesh, int vertices, int indices, Texture2D texture, Raylib_cs.Material material)
+    internal static void Draw(Raylib_cs.Mesh mesh, int vertices, int indices, Texture2D texture, Raylib_cs.Material material, LitShader shader)
     {
+        shader.SetTextured(texture.Id != Rlgl.GetTextureIdDefault());
         RL.UpdateMeshBuffer(mesh, PositionBuffer, mesh.Vertices, vertices * sizeof(Vector3), 0);
         RL.UpdateMeshBuffer(mesh, TexCoordBuffer, mesh.TexCoords, vertices * sizeof(Vector2), 0);
         RL.UpdateMeshBuffer(mesh, NormalBuffer, mesh.Normals, vertices * sizeof(Vector3), 0);

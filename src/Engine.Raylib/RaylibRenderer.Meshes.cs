@@ -48,7 +48,7 @@ public sealed unsafe partial class RaylibRenderer
         var glow = new Vector4(emission.R + addedEmission.R, emission.G + addedEmission.G, emission.B + addedEmission.B, emission.A + addedEmission.A);
         var mesh = _meshes!.Get(kind, _detail.LevelFor(kind, world));
         _batch!.Add(mesh, world, Conversion.ToRaylib(color), glow, material?.Unlit ?? false,
-            material?.MainTextureScale ?? Vector2.One, material?.MainTextureOffset ?? Vector2.Zero, texture, _material);
+            material?.MainTextureScale ?? Vector2.One, material?.MainTextureOffset ?? Vector2.Zero, texture, _material, _shader!);
         _meshCount++;
     }
 }

@@ -275,7 +275,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         {
             DrawItem(_opaque[i]);
         }
-        _batch!.Flush(_material);
+        _batch!.Flush(_material, _shader!);
 
         SortBackToFront(_transparent);
         RecordedGl.DrawRenderBatchActive();
@@ -331,7 +331,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (_drawingTranslucent)
         {
-            _batch!.Flush(_material);
+            _batch!.Flush(_material, _shader!);
         }
     }
 

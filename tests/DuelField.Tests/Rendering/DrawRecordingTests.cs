@@ -74,6 +74,7 @@ public sealed class DrawRecordingTests
         var material = Raylib.LoadMaterialDefault();
         try
         {
+            using var shader = new LitShader();
             using var batch = new MeshBatch();
             var box = MeshBuilder.Faces(MeshBuilder.CubeFaces, centreOffset: 0.5f);
             var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -81,9 +82,9 @@ public sealed class DrawRecordingTests
             var colour = new Color(10, 20, 30, 255);
 
             var placed = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(5, 0, 0);
-            batch.Add(box, placed, colour, new Vector4(0.5f, 0, 0, 0), unlit: false, Vector2.One, Vector2.Zero, white, material);
+            batch.Add(box, placed, colour, new Vector4(0.5f, 0, 0, 0), unlit: false, Vector2.One, Vector2.Zero, white, material, shader);
             var mirrored = Matrix4x4.CreateScale(-1f, 1f, 1f);
-            batch.Add(box, mirrored, colour, Vector4.Zero, unlit: true, new Vector2(2, 2), new Vector2(0.5f, 0), white, material);
+            batch.Add(box, mirrored, colour, Vector4.Zero, unlit: true, new Vector2(2, 2), new Vector2(0.5f, 0), white, material, shader);
             var mesh = batch.Mesh;
             var positions = MemoryMarshal.Cast<float, Vector3>(mesh.VerticesAs<float>());
             var indices = mesh.IndicesAs<ushort>();
@@ -111,18 +112,18 @@ public sealed class DrawRecordingTests
             Assert.Equal(-Vector3.UnitX, Vector3.Normalize(normals[n + 8]));
 
             Assert.Equal(0, batch.DrawCalls);
-            batch.Add(box, Matrix4x4.Identity, colour, Vector4.Zero, false, Vector2.One, Vector2.Zero, other, material);
+            batch.Add(box, Matrix4x4.Identity, colour, Vector4.Zero, false, Vector2.One, Vector2.Zero, other, material, shader);
             Assert.Equal(1, batch.DrawCalls);
             // A zero scale cannot be inverted: nothing is added.
-            batch.Add(box, Matrix4x4.CreateScale(0f), colour, Vector4.Zero, false, Vector2.One, Vector2.Zero, other, material);
+            batch.Add(box, Matrix4x4.CreateScale(0f), colour, Vector4.Zero, false, Vector2.One, Vector2.Zero, other, material, shader);
             var perBatch = MeshBatch.MaxVertices / n;
             for (var i = 0; i < perBatch; i++)
             {
-                batch.Add(box, Matrix4x4.Identity, colour, Vector4.Zero, false, Vector2.One, Vector2.Zero, other, material);
+                batch.Add(box, Matrix4x4.Identity, colour, Vector4.Zero, false, Vector2.One, Vector2.Zero, other, material, shader);
             }
             Assert.Equal(2, batch.DrawCalls);
-            batch.Flush(material);
-            batch.Flush(material);
+            batch.Flush(material, shader);
+            batch.Flush(material, shader);
             Assert.Equal(3, batch.DrawCalls);
         }
         finally
