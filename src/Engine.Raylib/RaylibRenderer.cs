@@ -13,8 +13,10 @@ public readonly record struct RenderStats(int Cameras, int Meshes, int Sprites, 
 /// <summary>
 /// Draws the rendering model of every live scene object in the Raylib window, and takes screenshots of exactly what
 /// it drew. Per frame: cameras in ascending depth, each inside its viewport (scissored), cleared as it asks (solid
-/// colour, depth only over the scene's sky for the first camera, or sky); then its opaque meshes with the lit shader,
-/// then sprites, texts, particles and translucent meshes back to front. Steady-state frames allocate nothing: draw
+/// colour, depth only over the scene's sky for the first camera, or sky); then its opaque meshes near first, gathered
+/// into world-space batches for the lit shader (a draw call per texture run), then sprites, texts, particles and
+/// translucent meshes back to front. Every drawing call goes through <see cref="RecordedGl"/>, so a frame can be
+/// recorded and replayed without the engine (<see cref="Recording"/>). Steady-state frames allocate nothing: draw
 /// lists, sort buffers and text layouts are reused, and fonts and textures are uploaded only when they change.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
