@@ -123,6 +123,8 @@ public class PhysicsStepBenchmark
         }
     }
 
+    internal Jitter2.World Jitter => _world.Jitter;
+
     /// <summary>How many rigs and coins sleep now.</summary>
     public string Sleepers() => $"{_rigs.Count(r => r.IsSleeping)} of {_rigs.Count} rigs asleep, {_coins.Count(c => c.IsSleeping)} of {_coins.Count} coins";
 

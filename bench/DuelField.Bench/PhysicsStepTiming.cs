@@ -29,6 +29,8 @@ public static class PhysicsStepTiming
             }
         }
         var times = benches.Select(_ => new List<double>(steps)).ToArray();
+        var stages = Enum.GetValues<Jitter2.World.Timings>().Where(t => t != Jitter2.World.Timings.Last).ToArray();
+        var stageTimes = benches.Select(_ => stages.Select(_ => new List<double>(steps)).ToArray()).ToArray();
         var watch = new Stopwatch();
         const int block = 50;
         for (var done = 0; done < steps; done += block)
@@ -40,6 +42,11 @@ public static class PhysicsStepTiming
                     watch.Restart();
                     benches[k].Step();
                     times[k].Add(watch.Elapsed.TotalMicroseconds);
+                    var timings = benches[k].Jitter.DebugTimings;
+                    for (var t = 0; t < stages.Length; t++)
+                    {
+                        stageTimes[k][t].Add(1000 * timings[(int)stages[t]]);
+                    }
                 }
             }
         }
@@ -49,8 +56,16 @@ public static class PhysicsStepTiming
             var s = times[k].ToArray();
             Array.Sort(s);
             Console.WriteLine($"  {layouts[k],-9} min {s[0],7:F1}  p50 {s[s.Length / 2],7:F1}  p90 {s[(int)(s.Length * 0.9)],7:F1}  max {s[^1],8:F1} µs   ({benches[k].Sleepers()})");
+            Console.WriteLine("            Jitter's stages, p50 µs: " + string.Join("  ", stages.Select((t, i) => (t, p: Median(stageTimes[k][i]))).Where(x => x.p >= 0.5).Select(x => $"{x.t} {x.p:F0}")));
             benches[k].Cleanup();
         }
         return 0;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var s = values.ToArray();
+        Array.Sort(s);
+        return s[s.Length / 2];
     }
 }

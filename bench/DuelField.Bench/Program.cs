@@ -32,6 +32,10 @@ public static class Program
         {
             return PhysicsStepTiming.Run(args[1..]);
         }
+        if (args.Length > 0 && args[0] == "headless")
+        {
+            return HeadlessTiming.Run(args[1..]);
+        }
         if (args.Length > 0 && args[0] == "detail")
         {
             return MeshDetailComparison.Run(args[1..]);

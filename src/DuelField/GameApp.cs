@@ -197,6 +197,9 @@ public static class GameApp
             return 2;
         }
 
+        // A window draws every generated texture soon: paint them on workers while the frame goes on. Without one
+        // they are never drawn, so never painted.
+        Engine.Rendering.Texture.PaintInBackground = !options.Headless;
         var host = CreateHost(options with { DataDir = folders.DataDir }, addScenes);
         if (!host.Scenes.IsRegistered(options.StartScene))
         {
@@ -349,18 +352,19 @@ public static class GameApp
             SettingsPath = dataDir != null && options.ScreenshotPath == null ? Path.Combine(dataDir, WindowSettings.FileName) : null,
             SizeGiven = options.WindowSizeGiven || options.ScreenshotPath != null,
             Icon = WindowIcon.Paint,
-            FollowFocus = options.ScreenshotPath == null && options.Autoplay == null,
+            // A replay pauses where the recorded window lost focus, not where this one does.
+            FollowFocus = options.ScreenshotPath == null && options.Autoplay == null && replay == null,
         };
+        // Touches, outside events and focus changes as recorded; window size and frame times are this window's own.
+        var replayer = replay != null ? new SessionReplayer(host, replay) : null;
+        if (replayer != null)
+        {
+            window = window with { BeforeFrame = replayer.FocusAsRecorded };
+        }
         var driver = new RaylibWindowDriver(host, window);
         OpenAudio(host, options);
         // The player's own devices: the mouse, with the keyboard and the first gamepad turned into touches in front of it.
         var source = host.TouchSource ?? new ControlTouchSource(driver.MouseSource, new AnyControlSource(new RaylibKeyboard(), new RaylibGamepad()), new Input.GameControlSurface(host), host.Clock);
-        if (replay != null)
-        {
-            // Touches and outside events as recorded; window size, focus and frame times are this window's own.
-            _ = new SessionReplayer(host, replay);
-            source = host.TouchSource!;
-        }
         if (options.RecordPath != null)
         {
             var recorder = SessionRecorder.Create(options.RecordPath, host, source, options.StartScene);

@@ -401,7 +401,17 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         Array.Sort(_scratch, 0, count);
         var size = _settings.AtlasPixels;
         var watch = Stopwatch.StartNew();
-        var font = RL.LoadFontEx(path, size, _scratch, count);
+        var tall = new List<int>();
+        RaylibLog.CollectTallGlyphs(tall);
+        Font font;
+        try
+        {
+            font = RL.LoadFontEx(path, size, _scratch, count);
+        }
+        finally
+        {
+            RaylibLog.CollectTallGlyphs(null);
+        }
         var defaultFont = RL.GetFontDefault();
         var probe = slot.Probe ?? (slot.Japanese ? 0x3042 : 'A');
         var ok = font.Texture.Id != 0 && font.Texture.Id != defaultFont.Texture.Id && font.GlyphCount == count && font.BaseSize == size;
@@ -427,7 +437,8 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             return null;
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _log.Info($"fonts: {System.IO.Path.GetFileName(path)} for '{slot.Family}'{(slot.Bold ? " bold" : "")}{(slot.Japanese ? " (Japanese)" : "")}: {count} glyphs at {size} px in {watch.Elapsed.TotalMilliseconds:F0} ms");
+        var tallNote = tall.Count == 0 ? "" : $"; {string.Join(", ", tall.Select(c => $"U+{c:X4}"))} taller than the line, drawn as they are";
+        _log.Info($"fonts: {System.IO.Path.GetFileName(path)} for '{slot.Family}'{(slot.Bold ? " bold" : "")}{(slot.Japanese ? " (Japanese)" : "")}: {count} glyphs at {size} px in {watch.Elapsed.TotalMilliseconds:F0} ms{tallNote}");
         return face;
     }
 

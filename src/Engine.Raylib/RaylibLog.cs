@@ -42,6 +42,15 @@ internal static unsafe class RaylibLog
         }
         var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
         _startMessagesLeft--;
+        if (l == LogLevel.Warning && Explained(message))
+        {
+            // The game says it in its own words (one line): raylib's text stays in the log at debug.
+            l = LogLevel.Debug;
+            if (_log == null || l < _log.MinimumLevel)
+            {
+                return;
+            }
+        }
         var renderer = message.TrimStart();
         if (renderer.StartsWith("> Renderer:", StringComparison.Ordinal))
         {
@@ -49,6 +58,37 @@ internal static unsafe class RaylibLog
             _startMessagesLeft = 0;
         }
         _log?.Write(l, "raylib: " + message);
+    }
+
+    private const string NoPlaybackDevice = "AUDIO: Failed to initialize playback device";
+    private const string TallGlyphStart = "FONT: Character [0x";
+    private const string TallGlyphEnd = "] size is bigger than expected font size";
+
+    private static List<int>? _tallGlyphs;
+
+    /// <summary>
+    /// While a face loads: the codepoints raylib finds taller than the font size (IPA Gothic's '|' and '｜'), which it
+    /// draws all the same; the font library names them in its own line. Null stops collecting.
+    /// </summary>
+    public static void CollectTallGlyphs(List<int>? into) => _tallGlyphs = into;
+
+    /// <summary>A raylib warning that the game reports better itself: no playback device (the audio backend's line), a tall glyph (the font library's).</summary>
+    private static bool Explained(string message)
+    {
+        if (message.StartsWith(NoPlaybackDevice, StringComparison.Ordinal))
+        {
+            return true;
+        }
+        if (message.StartsWith(TallGlyphStart, StringComparison.Ordinal) && message.EndsWith(TallGlyphEnd, StringComparison.Ordinal))
+        {
+            var hex = message.AsSpan(TallGlyphStart.Length, message.Length - TallGlyphStart.Length - TallGlyphEnd.Length);
+            if (int.TryParse(hex, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out var codepoint))
+            {
+                _tallGlyphs?.Add(codepoint);
+            }
+            return true;
+        }
+        return false;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]

@@ -44,6 +44,12 @@ public sealed record WindowOptions(int Width = 540, int Height = 960, string Tit
     public bool FollowFocus { get; init; } = true;
 
     /// <summary>
+    /// Called before each frame with its number (from 1), after the window's size and focus are read: a replay puts
+    /// back the recorded focus there (with <see cref="FollowFocus"/> off).
+    /// </summary>
+    public Action<long>? BeforeFrame { get; init; }
+
+    /// <summary>
     /// Ask the GL driver for 4× multisampling (a driver that does not offer it opens without); null = ask when the
     /// settings file says the last run's GL renderer was not a software one.
     /// </summary>
@@ -280,6 +286,7 @@ public sealed class RaylibWindowDriver
                     focused = nowFocused;
                     _host.SetPaused(!focused);
                 }
+                _options.BeforeFrame?.Invoke(_host.Clock.FrameCount + 1);
                 UpdateCursor(frames);
                 var now = watch.Elapsed.TotalSeconds;
                 var delta = now - last;

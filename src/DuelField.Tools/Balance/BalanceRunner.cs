@@ -184,8 +184,18 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         }
         // Each piece's trace is read from the shard that played it.
         all = all.Select(p => p with { Plan = p.Plan with { TracePath = Path.Combine(owner.GetValueOrDefault(p.Name, shards[0].Dir), "runs", p.Name + ".jsonl") } }).ToList();
-        var report = BuildReport(settings with { OutDir = outDir }, first.TuningSource, first.TuningSha256, tuning, all, records,
-            shards.Max(s => s.Shard.WallSeconds), settings.Jobs);
+        BalanceReport report;
+        try
+        {
+            report = BuildReport(settings with { OutDir = outDir }, first.TuningSource, first.TuningSha256, tuning, all, records,
+                shards.Max(s => s.Shard.WallSeconds), settings.Jobs);
+        }
+        catch (InvalidDataException e)
+        {
+            // A damaged run trace in a shard's folder: named, and no report is written from it.
+            console.WriteLine($"duelfield-tools balance merge: {e.Message}");
+            return 2;
+        }
         var full = Path.GetFullPath(outDir);
         report.WriteTo(full);
         File.WriteAllBytes(Path.Combine(full, "tuning.json"), tuning);
@@ -325,8 +335,26 @@ public sealed class BalanceRunner(BalanceSettings settings, TextWriter console, 
         };
     }
 
-    private static List<TraceEvent> ReadTrace(string path) =>
-        File.Exists(path) ? File.ReadLines(path).Select(TraceEvent.Parse).OfType<TraceEvent>().ToList() : [];
+    /// <summary>A child's trace; <see cref="InvalidDataException"/> names the file and line of a line that is not one.</summary>
+    private static List<TraceEvent> ReadTrace(string path)
+    {
+        var events = new List<TraceEvent>();
+        if (!File.Exists(path))
+        {
+            return events;
+        }
+        var number = 0;
+        foreach (var line in File.ReadLines(path))
+        {
+            number++;
+            if (!TraceEvent.TryParse(line, out var e, out var error))
+            {
+                throw new InvalidDataException($"{path}, line {number}: {error}");
+            }
+            events.Add(e!);
+        }
+        return events;
+    }
 
     /// <summary>The range cut into pieces of at most <paramref name="length"/> stages (0: one piece), the last piece taking the remainder.</summary>
     public static IReadOnlyList<(int First, int Last)> Segments(int first, int last, int length)

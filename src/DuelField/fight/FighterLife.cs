@@ -45,6 +45,7 @@ public sealed class FighterLife : Component, IPoseLayer
     private float _phase;
     private float _hold = 1f;
     private float _lastPush = float.NaN;
+    private float _lastDt;
     private float _flinch = -1f;
     private float _flash = -1f;
     private int _flinches;
@@ -121,6 +122,7 @@ public sealed class FighterLife : Component, IPoseLayer
         var push = _animator!.NormalizedTime;
         var moving = !float.IsNaN(_lastPush) && dt > 0f && MathF.Abs(push - _lastPush) > HoldSpeed * dt;
         _lastPush = push;
+        _lastDt = dt;
         _hold = moving ? MathF.Max(0f, _hold - dt / 0.1f) : MathF.Min(1f, _hold + dt / 0.5f);
     }
 
@@ -258,8 +260,40 @@ public sealed class FighterLife : Component, IPoseLayer
             LookToward(head, _gaze);
         }
 
+        var lead = ThrustLead();
+        wrists[0].Y -= lead;
+        wrists[1].Y -= lead;
+        elbows[0].Y -= lead;
+        elbows[1].Y -= lead;
         Restore(pose, HumanLimb.LeftArm, elbows[0], wrists[0], hands[0]);
         Restore(pose, HumanLimb.RightArm, elbows[1], wrists[1], hands[1]);
+    }
+
+    /// <summary>Push positions per second from which a forward push counts as a full-speed thrust.</summary>
+    public const float LeadFrom = 2f;
+    public const float LeadFull = 4.5f;
+
+    /// <summary>Faster than any thrust (5 per second at most): the pose was set, not pushed.</summary>
+    public const float LeadUpTo = 7f;
+
+    /// <summary>How far (units) the fists aim below the pose in a full-speed thrust.</summary>
+    public const float LeadDrop = 1.2f;
+
+    // The muscles have no feed-forward: in a full-speed thrust the hips lunge ahead of the lagging trunk, which tips
+    // the arms up, and the fists would sail over the other guard. Aiming them lower by the push's speed keeps them level.
+    private float ThrustLead()
+    {
+        if (float.IsNaN(_lastPush) || _lastDt <= 0f || _animator == null)
+        {
+            return 0f;
+        }
+        var rate = (_animator.NormalizedTime - _lastPush) / _lastDt;
+        if (rate > LeadUpTo)
+        {
+            // A jump of the pose (a new bout's reset), not a thrust.
+            return 0f;
+        }
+        return LeadDrop * Math.Clamp((rate - LeadFrom) / (LeadFull - LeadFrom), 0f, 1f);
     }
 
     // A quick snap back (the first 15 %) and a slower return.

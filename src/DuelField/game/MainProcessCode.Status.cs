@@ -148,6 +148,8 @@ public sealed partial class MainProcessCode
         var S = FixAspectFor2DCamera.camera_orthographic_size;
         var W = FixAspectFor2DCamera.camera_orthographic_size_width;
         layOutForScreen(S);
+        // The title and its settings pop-up (with the link under it) follow the new size, open or not.
+        liftTitleClearOfBanner(objectUIIntro, S, W);
         placeSettingButton(S, W);
         var tutorial = Host.Scenes.FindRequired("UI/tutorial_attack");
         if (tutorial.Transform.Position.X != 1000)
@@ -230,6 +232,10 @@ public sealed partial class MainProcessCode
         // The settings pop-up moves with the title, so its buttons keep clear of the ones beneath.
         var setting = intro.FindRequired("setting").Transform;
         setting.LocalPosition = setting.LocalPosition with { Y = TITLE_SETTING_Y + lift };
+        if (objectCanvas?.Find("DataPrivacyButton") is { } link)
+        {
+            setWorldY(link, setting.Position.Y + Scenes.GameUi.SettingsLinkY);
+        }
         var logo = intro.FindRequired("base/logo").Transform;
         logo.LocalPosition = logo.LocalPosition with { Y = TITLE_LOGO_Y + MathF.Max(0f, S - 5f) * 0.7f };
         if (videoCode != null && videoCode.SceneObject.Transform.Parent is { } video)

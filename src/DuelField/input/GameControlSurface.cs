@@ -39,6 +39,9 @@ public sealed class GameControlSurface(GameHost host) : IControlSurface
 
     private const string SettingsPath = "UI/Intro/setting";
 
+    /// <summary>One press of left or right on the volume bar: the bar's own tenths.</summary>
+    public const float VolumeStep = 0.1f;
+
     private readonly List<FocusTarget> _targets = new();
     private SceneObject? _ring;
 
@@ -99,7 +102,9 @@ public sealed class GameControlSurface(GameHost host) : IControlSurface
             }
             if (scenes.Find(b.path) is { } o)
             {
-                Add(o, Array.IndexOf(PrimaryPaths, b.path) >= 0);
+                // The volume bar is a bar: left and right step it, as a tap along it sets it.
+                var slider = o.Name == "INPUT_BUTTON_VOLUME" ? new SliderValue(Math.Clamp(controller.data_volume, 0f, 1f), VolumeStep) : (SliderValue?)null;
+                Add(o, Array.IndexOf(PrimaryPaths, b.path) >= 0, slider);
             }
         }
         if (modal?.Path == SettingsPath && controller.objectCanvas is { ActiveInHierarchy: true } canvas)
@@ -197,7 +202,7 @@ public sealed class GameControlSurface(GameHost host) : IControlSurface
         return null;
     }
 
-    private void Add(SceneObject o, bool primary)
+    private void Add(SceneObject o, bool primary, SliderValue? slider = null)
     {
         if (o.GetComponent<HitShape2D>() is not { } shape)
         {
@@ -219,7 +224,7 @@ public sealed class GameControlSurface(GameHost host) : IControlSurface
         {
             return;
         }
-        _targets.Add(new FocusTarget(o, center, size, primary));
+        _targets.Add(new FocusTarget(o, center, size, primary, Slider: slider));
     }
 
     private const string LinkKey = "link:";

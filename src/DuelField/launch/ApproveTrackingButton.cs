@@ -83,12 +83,12 @@ public sealed class ApproveTrackingButton : Component
     /// (<paramref name="x"/>, <paramref name="y"/>) with the control "toggle" (label, tap area) and its two states
     /// "toggle/switch/on" and "toggle/switch/off".
     /// </summary>
-    public static ApproveTrackingButton Build(SceneObject parent, float x = 0, float y = 0, float width = 4.2f)
+    public static ApproveTrackingButton Build(SceneObject parent, float x = 0, float y = 0, float width = 4.2f, float height = 0.9f)
     {
         var japanese = LaunchPlatform.IsJapanese(parent.Host);
         var holder = LaunchArt.Node(parent, ObjectName, x, y, LaunchArt.Front);
         var toggle = LaunchArt.Node(holder, "toggle", 0, 0, 0);
-        LaunchArt.Panel(toggle, "row", width, 0.9f, Color.FromBytes(243, 245, 250), 0, 0, 0.22f);
+        LaunchArt.Panel(toggle, "row", width, height, Color.FromBytes(243, 245, 250), 0, 0, 0.22f);
         LaunchArt.Text(toggle, "label", japanese ? "広告トラッキング" : "Ad tracking", 0.3f, Color.FromBytes(40, 46, 60),
             width - 1.9f, 0.6f, -0.8f, 0, TextAlignment.Left, wrap: false);
 

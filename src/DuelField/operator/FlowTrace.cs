@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using DuelField.Engine.Hosting;
+using DuelField.Engine.Json;
 using DuelField.Game;
 
 namespace DuelField.Operator;
@@ -40,7 +41,101 @@ public sealed record TraceEvent
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
 
-    public static TraceEvent? Parse(string line) => JsonSerializer.Deserialize<TraceEvent>(line, Json);
+    /// <summary>One line as <see cref="ToJson"/> writes it; <see cref="FormatException"/> names what is wrong with any other.</summary>
+    public static TraceEvent Parse(string line) =>
+        TryParse(line, out var e, out var error) ? e! : throw new FormatException("not a trace line: " + error);
+
+    /// <summary>
+    /// Reads a line through the checked JSON layer: an object with a text "ev"; every other known field absent,
+    /// null, or a value of its kind (whole numbers for counts, frames and stages; numbers for times; true or false).
+    /// Unknown fields are passed over, as a newer writer may add some.
+    /// </summary>
+    public static bool TryParse(string line, out TraceEvent? e, out string? error)
+    {
+        e = null;
+        if (!JsonInput.TryParse(line, 4, out var document, out var damage))
+        {
+            error = damage!.ToString();
+            return false;
+        }
+        using (document)
+        {
+            var root = document!.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                error = "a JSON object is expected";
+                return false;
+            }
+            if (!root.TryGetText("ev", out var ev))
+            {
+                error = "no text under 'ev'";
+                return false;
+            }
+            var reader = new FieldReader(root);
+            var parsed = new TraceEvent
+            {
+                Ev = ev,
+                T = reader.Double("t") ?? 0,
+                F = reader.Long("f") ?? 0,
+                Stage = reader.Int("stage"),
+                Enemy = reader.Int("enemy"),
+                Boss = reader.Bool("boss"),
+                Won = reader.Bool("won"),
+                Secs = reader.Double("secs"),
+                Dies = reader.Int("dies"),
+                Fire = reader.Bool("fire"),
+                Hits = reader.Int("hits"),
+                Base = reader.Int("base"),
+                Banked = reader.Int("banked"),
+                Finish = reader.Bool("finish"),
+                Coins = reader.Int("coins"),
+                Chara = reader.Int("chara"),
+                Price = reader.Int("price"),
+                Taken = reader.Bool("taken"),
+            };
+            error = reader.Error;
+            if (error != null)
+            {
+                return false;
+            }
+            e = parsed;
+            return true;
+        }
+    }
+
+    /// <summary>Reads optional fields by kind and keeps the first that has the wrong one.</summary>
+    private sealed class FieldReader(JsonElement root)
+    {
+        public string? Error { get; private set; }
+
+        public int? Int(string key) => Read(key, "a whole number", (JsonElement v, out int x) => v.TryGetInt(out x));
+
+        public long? Long(string key) => Read(key, "a whole number", (JsonElement v, out long x) => v.TryGetWholeNumber(out x));
+
+        public double? Double(string key) => Read(key, "a number", (JsonElement v, out double x) => v.TryGetFiniteDouble(out x));
+
+        public bool? Bool(string key) => Read(key, "true or false", (JsonElement v, out bool x) =>
+        {
+            x = v.ValueKind == JsonValueKind.True;
+            return v.ValueKind is JsonValueKind.True or JsonValueKind.False;
+        });
+
+        private delegate bool Getter<T>(JsonElement value, out T result);
+
+        private T? Read<T>(string key, string kind, Getter<T> get) where T : struct
+        {
+            if (!root.TryGetMember(key, out var value) || value.ValueKind == JsonValueKind.Null)
+            {
+                return null;
+            }
+            if (get(value, out var result))
+            {
+                return result;
+            }
+            Error ??= $"'{key}' is not {kind}";
+            return null;
+        }
+    }
 }
 
 /// <summary>

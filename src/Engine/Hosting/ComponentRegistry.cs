@@ -51,11 +51,14 @@ public sealed class ComponentRegistry
         }
         // Components added during a Start wait for the next frame, as before.
         var n = _unstarted.Count;
+        var done = false;
         for (var i = 0; i < n; i++)
         {
             var c = _unstarted[i];
+            done |= c.Started || c.Destroyed;
             if (!c.Started && c.IsActiveAndEnabled)
             {
+                done = true;
                 c.Started = true;
                 try
                 {
@@ -66,7 +69,11 @@ public sealed class ComponentRegistry
                 }
             }
         }
-        _unstarted.RemoveAll(static c => c.Started || c.Destroyed);
+        // Components of inactive objects wait here frame after frame: the list is only compacted when one left it.
+        if (done)
+        {
+            _unstarted.RemoveAll(static c => c.Started || c.Destroyed);
+        }
     }
 
     internal void RunUpdates()

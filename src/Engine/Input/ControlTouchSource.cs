@@ -9,6 +9,8 @@ namespace DuelField.Engine.Input;
 /// <list type="bullet">
 /// <item>on a screen with buttons, the focus moves between them and a press is a tap on the focused button's middle
 /// (down in one frame, up in the next);</item>
+/// <item>on a focused bar (<see cref="FocusTarget.Slider"/>), left and right, and the press, are a tap one step
+/// lower or higher along it (left and right then do not move the focus);</item>
 /// <item>on a screen without buttons, held sides steer a <see cref="VirtualFinger"/> across the drag band;</item>
 /// <item>the back action is carried by <see cref="TouchScreen.Back"/>.</item>
 /// </list>
@@ -72,14 +74,17 @@ public sealed class ControlTouchSource : ITouchSource
                 Show();
                 return;
             }
-            if (sample.Move != FocusMove.None)
+            var focused = Focus.FocusedTarget;
+            var steps = focused is { Slider: not null } ? StepsOf(sample) : 0;
+            if (sample.Move != FocusMove.None && steps == 0)
             {
                 Focus.Move(sample.Move);
                 RingVisible = true;
             }
-            if (sample.Press && Focus.FocusedTarget is { } target)
+            if ((sample.Press || steps != 0) && Focus.FocusedTarget is { } target)
             {
-                var at = new Vector2(MathF.Floor(target.Center.X), MathF.Floor(target.Center.Y));
+                var at = target.Slider is { } slider ? SliderPoint(target, slider, steps == 0 ? 1 : steps) : target.Center;
+                at = new Vector2(MathF.Floor(at.X), MathF.Floor(at.Y));
                 screen.Add(new Touch(0, TouchPhase.Began, at));
                 _pendingRelease = at;
                 RingVisible = true;
@@ -99,6 +104,26 @@ public sealed class ControlTouchSource : ITouchSource
             screen.Add(up);
         }
         Show();
+    }
+
+    /// <summary>Steps a sample moves a focused bar: −1 for left, +1 for right, 0 for anything else.</summary>
+    private static int StepsOf(in ControlSample sample) => sample.Move switch
+    {
+        FocusMove.Left => -1,
+        FocusMove.Right => 1,
+        _ => 0,
+    };
+
+    /// <summary>
+    /// Where on the bar a tap sets its value <paramref name="steps"/> steps on (held to 0–1), at least a pixel inside
+    /// its ends so the tap still lands on it.
+    /// </summary>
+    private static Vector2 SliderPoint(FocusTarget target, SliderValue slider, int steps)
+    {
+        var value = Math.Clamp(slider.Value + steps * slider.Step, 0f, 1f);
+        var left = target.Center.X - target.Size.X / 2f;
+        var x = Math.Clamp(left + value * target.Size.X, left + 1f, left + target.Size.X - 1f);
+        return new Vector2(x, target.Center.Y);
     }
 
     private void Show() => _surface.ShowFocus(RingVisible ? Focus.FocusedTarget : null);

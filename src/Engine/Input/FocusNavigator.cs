@@ -3,17 +3,23 @@ using DuelField.Engine.Scenes;
 
 namespace DuelField.Engine.Input;
 
-/// <summary>A button the keyboard focus can rest on: its object and its rectangle on the screen (pixels, origin bottom left).</summary>
 /// <summary>
 /// Something the keyboard can focus and press: a button of the scene, or (with <see cref="Key"/> and no
 /// <see cref="Button"/>) a spot drawn outside it, such as an advertisement's close button or a link in a text.
-/// <see cref="Center"/> is in pixels from the bottom left, where a press lands.
+/// <see cref="Center"/> is in pixels from the bottom left, where a press lands. A target with a <see cref="Slider"/>
+/// is a bar that a tap sets where it lands.
 /// </summary>
-public readonly record struct FocusTarget(SceneObject? Button, Vector2 Center, Vector2 Size, bool Primary = false, string? Key = null)
+public readonly record struct FocusTarget(SceneObject? Button, Vector2 Center, Vector2 Size, bool Primary = false, string? Key = null, SliderValue? Slider = null)
 {
     /// <summary>What stays the same from frame to frame: the button, else the key.</summary>
     public object? Identity => (object?)Button ?? Key;
 }
+
+/// <summary>
+/// The value a bar shows, from 0 at its left edge to 1 at its right, and the step one press of left or right (or
+/// the press key, upward) moves it by.
+/// </summary>
+public readonly record struct SliderValue(float Value, float Step);
 
 /// <summary>
 /// The keyboard focus among the buttons of the screen. Tab order is reading order (rows from the top, then left to

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using DuelField.Engine.Hosting;
 using Microsoft.AspNetCore.Builder;
@@ -57,6 +58,7 @@ public sealed class LoopbackHttpHost : IDisposable
     private readonly CancellationTokenSource _stopping = new();
     private readonly GameLog? _log;
     private WebApplication? _app;
+    private Task _starting = Task.CompletedTask;
     private int _requests;
     private int _disposed;
 
@@ -70,39 +72,72 @@ public sealed class LoopbackHttpHost : IDisposable
     /// <summary>Requests received so far (all routes, also refused ones).</summary>
     public int RequestCount => Volatile.Read(ref _requests);
 
-    /// <summary>Starts the host (about 0.2 s) and returns once it listens.</summary>
-    public static LoopbackHttpHost Start(GameLog? log = null) =>
-        Task.Run(() => StartAsync(log)).GetAwaiter().GetResult();
-
-    public static async Task<LoopbackHttpHost> StartAsync(GameLog? log = null)
+    /// <summary>
+    /// Binds a loopback port at once and returns: the server itself starts on a worker, and a request sent before it
+    /// is up waits in the port's queue. Start-up no longer waits for the web stack.
+    /// </summary>
+    public static LoopbackHttpHost Start(GameLog? log = null)
     {
         var host = new LoopbackHttpHost(log);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
         {
-            Args = [],
-            ContentRootPath = AppContext.BaseDirectory,
-            EnvironmentName = Environments.Production,
-        });
-        builder.Logging.ClearProviders();
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
-        builder.WebHost.UseSetting(WebHostDefaults.PreferHostingUrlsKey, "false");
-        builder.WebHost.ConfigureKestrel(o =>
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+        }
+        catch
         {
-            o.AddServerHeader = false;
-            o.Listen(IPAddress.Loopback, 0);
-        });
-        var app = builder.Build();
-        app.Run(host.HandleAsync);
-        await app.StartAsync().ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            ?? throw new InvalidOperationException("The loopback host reported no address.");
-        host._app = app;
-        host.BaseUrl = new Uri(address.TrimEnd('/') + "/");
+            socket.Dispose();
+            throw;
+        }
+        host.BaseUrl = new Uri($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/");
         log?.Info($"loopback host listening at {host.BaseUrl}");
+        host._starting = Task.Run(() => host.ServeAsync(socket));
         return host;
     }
 
-    /// <summary>The full address of <paramref name="path"/> on this host ("/duelfield/dataA5.json" → "http://127.0.0.1:PORT/duelfield/dataA5.json").</summary>
+    /// <summary>Like <see cref="Start"/>, finished once the server answers.</summary>
+    public static async Task<LoopbackHttpHost> StartAsync(GameLog? log = null)
+    {
+        var host = Start(log);
+        await host._starting.ConfigureAwait(false);
+        return host;
+    }
+
+    private async Task ServeAsync(Socket socket)
+    {
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                Args = [],
+                ContentRootPath = AppContext.BaseDirectory,
+                EnvironmentName = Environments.Production,
+            });
+            builder.Logging.ClearProviders();
+            builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
+            builder.WebHost.UseSetting(WebHostDefaults.PreferHostingUrlsKey, "false");
+            builder.WebHost.ConfigureKestrel(o =>
+            {
+                o.AddServerHeader = false;
+                o.ListenHandle((ulong)socket.SafeHandle.DangerousGetHandle());
+            });
+            var app = builder.Build();
+            app.Run(HandleAsync);
+            await app.StartAsync().ConfigureAwait(false);
+            // The server owns the port now: this socket object must never close it too.
+            socket.SafeHandle.SetHandleAsInvalid();
+            // Dispose waits for this task before it stops the server.
+            _app = app;
+        }
+        catch (Exception ex)
+        {
+            socket.Dispose();
+            _log?.Error($"loopback host at {BaseUrl} failed to start: {ex.Message}");
+            throw;
+        }
+    }
+
     public string UrlFor(string path) => new Uri(BaseUrl, path.TrimStart('/')).ToString();
 
     /// <summary>Serves <paramref name="path"/> (exact, query ignored) with <paramref name="handler"/>; replaces an earlier handler.</summary>
@@ -251,6 +286,14 @@ public sealed class LoopbackHttpHost : IDisposable
             return;
         }
         _stopping.Cancel();
+        try
+        {
+            _starting.Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException)
+        {
+            // Reported when it happened.
+        }
         var app = _app;
         if (app != null)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using DuelField.Engine.Scenes;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace DuelField.Engine.Physics;
@@ -176,7 +177,14 @@ public sealed partial class PhysicsWorld
             {
                 return true;
             }
-            if (a.RigidBody?.Tag is not PhysicsBody bodyA || b.RigidBody?.Tag is not PhysicsBody bodyB)
+            if (a.RigidBody is not { Tag: PhysicsBody bodyA } jitterA || b.RigidBody is not { Tag: PhysicsBody bodyB } jitterB)
+            {
+                return true;
+            }
+            // Pairs the solver skips anyway (both asleep, or neither dynamic: a sleeping row on its deck) need no look.
+            ref var dataA = ref jitterA.Data;
+            ref var dataB = ref jitterB.Data;
+            if ((!dataA.IsActive && !dataB.IsActive) || (dataA.MotionType != MotionType.Dynamic && dataB.MotionType != MotionType.Dynamic))
             {
                 return true;
             }

@@ -51,6 +51,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             // sweeping resting bodies would only cost time.
             CcdVelocityThreshold = 5f,
         };
+        // Parts of one ragdoll overlap at every joint: keeping those pairs out of the tree's pair list spares the
+        // broad phase a rejection per pair and step.
+        _treeFilter = TreePairFilter;
+        _world.DynamicTree.Filter = _treeFilter;
         _world.NarrowPhaseFilter = new NarrowPhaseRecorder(this);
         _world.BroadPhaseFilter = new PairFilter();
         _rayPreFilter = RayPreFilter;
@@ -126,11 +130,41 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>Scaled seconds simulated since creation.</summary>
     public double SimulatedTime { get; private set; }
 
+    /// <summary>Wall-clock seconds spent in <see cref="Step"/> since creation (benchmarks read it; no game rule may).</summary>
+    internal double StepSeconds => System.Diagnostics.Stopwatch.GetElapsedTime(0, _stepTicks).TotalSeconds;
+
+    private long _stepTicks;
+
     /// <summary>Bodies in the world (rigid bodies and static collider holders).</summary>
     public int BodyCount => _bodies.Count;
 
     /// <summary>A fresh collision group: rigid bodies that share it never collide with each other.</summary>
     public int NewCollisionGroup() => _nextGroup++;
+
+    private readonly Func<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy, bool> _treeFilter;
+
+    private static bool TreePairFilter(Jitter2.Collision.IDynamicTreeProxy proxyA, Jitter2.Collision.IDynamicTreeProxy proxyB)
+    {
+        if (!World.DefaultDynamicTreeFilter(proxyA, proxyB))
+        {
+            return false;
+        }
+        if (proxyA is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.Tag: PhysicsBody { Component: { CollisionGroup: not 0 and var group } } }
+            && proxyB is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.Tag: PhysicsBody { Component.CollisionGroup: var other } })
+        {
+            return group != other;
+        }
+        return true;
+    }
+
+    // The tree judges a pair once, when its boxes begin to overlap: a body that changes group has its pairs judged again.
+    internal void CollisionGroupChanged()
+    {
+        if (!IsDisposed)
+        {
+            _world.DynamicTree.Filter = _treeFilter;
+        }
+    }
 
     public void AddStepHook(IPhysicsStepHook hook)
     {
@@ -184,6 +218,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             throw new ObjectDisposedException(nameof(PhysicsWorld));
         }
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var dt = FixedStep;
         for (var i = 0; i < _bodies.Count; i++)
         {
@@ -212,14 +247,19 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             _hooks[i]?.AfterStep(dt);
         }
         SortByDepth();
+        var clamped = false;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             if (!b.Removed)
             {
-                ClampToKillPlane(b);
+                clamped |= ClampToKillPlane(b);
                 b.WriteTransform();
             }
+        }
+        if (clamped)
+        {
+            SleepAtKillPlane();
         }
         for (var i = 0; i < _bodies.Count; i++)
         {
@@ -232,20 +272,53 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         DeliverContacts();
         Compact();
+        _stepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
     }
 
-    private void ClampToKillPlane(PhysicsBody b)
+    private bool ClampToKillPlane(PhysicsBody b)
     {
         var j = b.Jitter;
-        if (j == null || b.IsStatic || b.Parked || j.Position.Y >= KillPlaneY)
+        if (j == null || b.IsStatic || b.Parked || !j.IsActive || j.Position.Y >= KillPlaneY)
         {
-            return;
+            return false;
         }
         var p = j.Position;
         p.Y = KillPlaneY;
         j.Position = p;
         j.Velocity = Jitter2.LinearMath.JVector.Zero;
         j.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        return true;
+    }
+
+    // Joints pull the parts of a flattened ragdoll back up a little: within this of the plane a body counts as lying on it.
+    private const float KillPlaneRestHeight = 2f;
+
+    // A group of bodies lying on the kill plane would be pulled under and put back every step, for good: once every
+    // moving body of its island lies there, the island sleeps until something wakes it (a move by game code, a force).
+    private void SleepAtKillPlane()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var j = _bodies[i].Jitter;
+            if (j == null || !j.IsActive || j.MotionType == MotionType.Static || j.Position.Y > KillPlaneY)
+            {
+                continue;
+            }
+            var island = j.Island;
+            var all = true;
+            foreach (var other in island.Bodies)
+            {
+                if (other.MotionType != MotionType.Static && other.Position.Y > KillPlaneY + KillPlaneRestHeight)
+                {
+                    all = false;
+                    break;
+                }
+            }
+            if (all)
+            {
+                _world.ForceSleepIsland(island);
+            }
+        }
     }
 
     // Parents before children, so writing a parent's pose never moves a child that was already placed.

@@ -135,7 +135,18 @@ public sealed class RigidBody : Component
     public int CollisionGroup
     {
         get => _collisionGroup;
-        set => _collisionGroup = value;
+        set
+        {
+            if (_collisionGroup == value)
+            {
+                return;
+            }
+            _collisionGroup = value;
+            if (_body?.Jitter != null)
+            {
+                _body.World.CollisionGroupChanged();
+            }
+        }
     }
 
     /// <summary>Linear velocity of the centre of mass, world units per scaled second (ignored while the object is inactive).</summary>

@@ -198,6 +198,12 @@ public sealed class PuppetRig : Component, IPhysicsStepHook
         }
         var posed = RefreshTargets();
         var modelToWorld = Animator!.Transform.LocalToWorldMatrix;
+        if (Limp)
+        {
+            // Limp under physics the pose drives nothing: a posed animator must not wake a body that came to rest.
+            _modelAtLastStep = modelToWorld;
+            return;
+        }
         if (posed || modelToWorld != _modelAtLastStep)
         {
             _modelAtLastStep = modelToWorld;
@@ -302,6 +308,8 @@ public sealed class PuppetRig : Component, IPhysicsStepHook
         Capture();
         return true;
     }
+
+    private bool Limp => _state == PuppetState.Dead && _mode == PuppetMode.Active;
 
     private bool Sleepy => _sleepWhenStill && _mode == PuppetMode.Active && _state == PuppetState.Alive;
 
@@ -592,17 +600,21 @@ public sealed class PuppetRig : Component, IPhysicsStepHook
             return;
         }
         var alive = _state == PuppetState.Alive;
+        // A servo let go pushes nothing, but the solver would still iterate it: a limp body solves only its joints.
         foreach (var m in _muscles)
         {
             if (m.Servo != null)
             {
                 m.Servo.MaximumTorque = alive ? m.Strength : 0f;
+                m.Servo.IsEnabled = alive;
             }
         }
         if (_rootLinear != null && _rootAngular != null)
         {
             _rootLinear.MaximumForce = alive ? RootForce : 0f;
             _rootAngular.MaximumTorque = alive ? RootTorque : 0f;
+            _rootLinear.IsEnabled = alive;
+            _rootAngular.IsEnabled = alive;
         }
         _targetsChanged = true;
     }

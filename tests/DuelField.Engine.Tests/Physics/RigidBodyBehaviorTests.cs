@@ -159,6 +159,12 @@ public sealed class RigidBodyBehaviorTests
         s.Steps(100);
         Assert.Equal(-20f, rb.WorldCenterOfMass.Y, 3);
         Assert.Equal(0f, rb.Velocity.Length(), 3);
+        // Lying there it sleeps, though it never asked to; moved back up by game code, it falls again.
+        Assert.True(rb.IsSleeping);
+        rb.Position = new Vector3(0, -5, 0);
+        s.Steps(10);
+        Assert.False(rb.IsSleeping);
+        Assert.True(rb.Velocity.Y < -5f, $"velocity {rb.Velocity}");
     }
 
     [Fact]

@@ -67,6 +67,30 @@ public sealed class RigSleepTests
     }
 
     [Fact]
+    public void A_limp_rig_on_the_kill_plane_sleeps_there_while_its_animator_keeps_posing()
+    {
+        using var s = new PhysicsScene();
+        s.World.KillPlaneY = -30;
+        var (root, animator, rig) = TestHumanoid.Create(s.Scene, "fallen", Vector3.Zero, -90);
+        s.Run(0.2);
+        rig.State = PuppetState.Dead;
+        for (var i = 0; i < 400 && !rig.IsSleeping; i++)
+        {
+            animator.SetNormalizedTime(i % 10 / 10f);
+            s.Run(0.025);
+        }
+
+        Assert.True(rig.IsSleeping);
+        Assert.All(rig.Muscles, m => Assert.InRange(m.Body.WorldCenterOfMass.Y, -30.01f, -28f));
+
+        // Lifted by game code it wakes and falls again.
+        rig.RootBody!.Position = new Vector3(0, -10, 0);
+        s.Run(0.1);
+        Assert.False(rig.IsSleeping);
+        Assert.True(rig.RootBody.Velocity.Y < -0.5f, $"velocity {rig.RootBody.Velocity}");
+    }
+
+    [Fact]
     public void A_sleeping_rig_is_shoved_by_a_thrown_ball_and_settles_asleep_again()
     {
         using var s = Floor();

@@ -36,8 +36,8 @@ public sealed class HitTableTests(ITestOutputHelper output)
     {
         { Case.Yielding, 0.5f, 0, 1 },
         { Case.Resisting, 0.5f, 18, 20 },
-        { Case.Attacking, 0.5f, 16, 20 },
-        { Case.Attacking, 1.5f, 14, 20 },
+        { Case.Attacking, 0.5f, 18, 20 },
+        { Case.Attacking, 1.5f, 18, 20 },
         { Case.OpponentThrust, 0.5f, 18, 20 },
         { Case.OpponentThrust, 1.0f, 18, 20 },
         { Case.OpponentThrust, 1.5f, 18, 20 },
@@ -48,11 +48,15 @@ public sealed class HitTableTests(ITestOutputHelper output)
     public void Full_speed_thrusts_land_by_the_stance_they_meet(Case which, float pushSpeed, int least, int most)
     {
         Trace = Environment.GetEnvironmentVariable("DUELFIELD_HIT_TRACE") == which.ToString() ? output.WriteLine : null;
-        var (landed, counted, doubles) = Run(which, pushSpeed, seed: 11);
-        output.WriteLine($"{which} at push speed {pushSpeed}: landed {landed}/{Trials}, hits counted {counted}, thrusts counted twice {doubles}");
-        Assert.InRange(landed, least, most);
-        // One thrust, one hit: a fist still held out may rarely catch the recoiled opponent again as it is pulled back.
-        Assert.InRange(doubles, 0, 2);
+        // Two seeds: the rest times and reaction times differ, and so does what the rigs carry over between trials.
+        foreach (var seed in new ulong[] { 11, 4 })
+        {
+            var (landed, counted, doubles) = Run(which, pushSpeed, seed);
+            output.WriteLine($"{which} at push speed {pushSpeed}, seed {seed}: landed {landed}/{Trials}, hits counted {counted}, thrusts counted twice {doubles}");
+            Assert.InRange(landed, least, most);
+            // One thrust, one hit.
+            Assert.Equal(0, doubles);
+        }
     }
 
     /// <summary>Trials that landed a hit, hits counted in all, and trials that counted more than one hit.</summary>
@@ -70,9 +74,9 @@ public sealed class HitTableTests(ITestOutputHelper output)
         bout.Start();
         if (Trace != null)
         {
-            foreach (var relay in main.objectPlayer!.GetComponentsInChildren<TriggerOnPlayer>())
+            foreach (var relay in main.objectEnemy.Where(e => e != null).Append(main.objectPlayer!).SelectMany(o => o!.GetComponentsInChildren<TriggerOnPlayer>()))
             {
-                relay.Touched += (other, mag) => Trace($"   {relay.SceneObject.Name} touched {other.Transform.Root.SceneObject.Name}/{other.Name} at {mag:F1}");
+                relay.Touched += (other, mag) => Trace($"   {relay.Transform.Root.SceneObject.Name}/{relay.SceneObject.Name} touched {other.Transform.Root.SceneObject.Name}/{other.Name} at {mag:F1}");
             }
         }
         var rng = new Rng(seed * 7919 + (ulong)which);

@@ -62,6 +62,26 @@ public sealed class FighterClipTests : IDisposable
         Assert.True(At("Attack", 0f, HumanBone.Head).Z < At("Attack", 0f, HumanBone.Hips).Z);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    [InlineData(0.5f)]
+    public void Yielding_drops_the_guard_and_never_reaches_further(float p)
+    {
+        var bones = new[] { HumanBone.RightHand, HumanBone.LeftHand, HumanBone.Head, HumanBone.UpperChest };
+        _animator.SetFloat(FighterClips.YieldParameter, 0f);
+        var plain = bones.Select(b => At("Attack", p, b)).ToArray();
+        _animator.SetFloat(FighterClips.YieldParameter, 1f);
+        var shy = bones.Select(b => At("Attack", p, b)).ToArray();
+        // Nothing comes closer to the other fighter (+z).
+        for (var i = 0; i < bones.Length; i++)
+        {
+            Assert.True(shy[i].Z <= plain[i].Z + 0.05f, $"{bones[i]} at {p}: {shy[i].Z} yielding, {plain[i].Z} plain");
+        }
+        // Readable at a glance: fists well below the guard.
+        Assert.True(plain[0].Y - shy[0].Y > 1f && plain[1].Y - shy[1].Y > 1f, $"fists at {shy[0].Y}/{shy[1].Y}, guard {plain[0].Y}");
+    }
+
     [Fact]
     public void Jump_hops_off_the_ground_and_lands_in_the_guard()
     {

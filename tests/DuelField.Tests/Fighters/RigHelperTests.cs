@@ -120,4 +120,30 @@ public sealed class RigHelperTests : IDisposable
         Assert.Same(controller, late.GetComponentInChildren<TriggerOnPlayer>()!.mainProcessCode);
         Assert.Same(controller, late.GetComponentInChildren<TriggerOnEnemy>()!.mainProcessCode);
     }
+
+    [Fact]
+    public void Only_the_players_parts_hit_an_opponent_not_an_opponent_shoved_into_the_next()
+    {
+        var controller = _scene.CreateObject("System").CreateChild("MainProcessCode").AddComponent<MainProcessCode>();
+        var player = _scene.Instantiate(FighterTemplates.Character(0));
+        player.Name = MainProcessCode.PLAYER_ROOT_NAME;
+        var current = _scene.Instantiate(FighterTemplates.NormalEnemy);
+        var next = _scene.Instantiate(FighterTemplates.NormalEnemy);
+        current.Name = next.Name = MainProcessCode.ENEMY_ROOT_NAME;
+        Frames(1);
+        controller.player_normal_pos = 1f;
+        controller.enemy_status = MainProcessCode.STATUS_AVOID;
+
+        void Touch(SceneObject from, SceneObject to)
+        {
+            var mine = from.FindRequired("RagdollRig").GetComponentsInChildren<TriggerOnPlayer>().First(r => r.SceneObject.Name == "head");
+            var other = to.FindRequired("RagdollRig").GetComponentsInChildren<Engine.Physics.Collider>().First(c => c.SceneObject.Name.StartsWith("hand"));
+            mine.OnContactBegin(new Engine.Physics.ContactBegin(mine.SceneObject.GetComponent<Engine.Physics.Collider>()!, other, 50f, 0f, Vector3.Zero, Vector3.UnitX, false));
+        }
+
+        Touch(current, next);
+        Assert.Equal(MainProcessCode.STATUS_AVOID, controller.enemy_status);
+        Touch(player, current);
+        Assert.Equal(MainProcessCode.STATUS_DAMAGE, controller.enemy_status);
+    }
 }

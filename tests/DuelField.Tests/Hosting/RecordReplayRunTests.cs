@@ -40,6 +40,36 @@ public sealed class RecordReplayRunTests
         Assert.DoesNotContain("replay diverged", replayed.Stdout);
     }
 
+    /// <summary>A recording whose window lost focus for a while: a windowed replay pauses there as a headless one does.</summary>
+    [WindowedFact]
+    public void A_windowed_replay_pauses_where_the_recorded_window_lost_focus()
+    {
+        using var dir = new TempDir();
+        var recorded = GameProcess.Run(["--headless", "--frames", "120", "--data-dir", dir.File("recorded"), "--record", dir.File("plain.jsonl")]);
+        Assert.True(recorded.ExitCode == 0, recorded.Stderr + recorded.Stdout);
+        // Frames 60 to 90 as a window away from the player records them.
+        var lines = File.ReadAllLines(dir.File("plain.jsonl")).Select(l =>
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(l, "^\\{\"frame\":(\\d+),");
+            return m.Success && int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) is >= 60 and <= 90
+                ? l.Replace("\"touches\":", "\"paused\":true,\"touches\":", StringComparison.Ordinal)
+                : l;
+        });
+        File.WriteAllLines(dir.File("away.jsonl"), lines);
+
+        foreach (var (name, args, display) in new[]
+        {
+            ("windowed", new[] { "--replay", dir.File("away.jsonl") }, Environment.GetEnvironmentVariable("DISPLAY")),
+            ("headless", new[] { "--headless", "--replay", dir.File("away.jsonl") }, null),
+        })
+        {
+            var run = GameProcess.Run([.. args, "--data-dir", dir.File(name)], TimeSpan.FromSeconds(60), display);
+            Assert.True(run.ExitCode == 0, run.Stderr + run.Stdout);
+            var log = File.ReadAllText(Path.Combine(dir.File(name), "logs", "duelfield.log"));
+            Assert.True(log.Contains("play paused: the window lost focus", StringComparison.Ordinal), $"{name} replay did not pause:\n{log}");
+        }
+    }
+
     private const string Frames = "{\"frame\":1,\"dt\":0.02,\"w\":540,\"h\":960,\"touches\":[]}\n{\"frame\":2,\"dt\":0.02,\"w\":540,\"h\":960,\"touches\":[]}\n";
 
     public static TheoryData<string, string[], string> MismatchedStarts() => new()

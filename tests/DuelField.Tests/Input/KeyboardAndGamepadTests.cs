@@ -136,8 +136,8 @@ public sealed class KeyboardAndGamepadTests
     {
         // The first focused button, then Tab after Tab until it wraps.
         { "title", "INPUT_BUTTON_START", ["INPUT_BUTTON_START", "INPUT_BUTTON_NEXT", "INPUT_BUTTON_VIDEO", "INPUT_BUTTON_LEFT", "INPUT_BUTTON_RIGHT", "INPUT_BUTTON_USE", "INPUT_BUTTON_SETTING"] },
-        // The data-privacy link sits under the card, after CLOSE; then round to the top of the card.
-        { "settings", "INPUT_BUTTON_CLOSE", ["INPUT_BUTTON_CLOSE", "DataPrivacyButton", "INPUT_BUTTON_SOUND_OFF", "INPUT_BUTTON_VOLUME", "INPUT_BUTTON_PP", "INPUT_BUTTON_CCPA"] },
+        // From CLOSE round to the top of the card; the data-privacy link has its row under DATA PRIVACY.
+        { "settings", "INPUT_BUTTON_CLOSE", ["INPUT_BUTTON_CLOSE", "INPUT_BUTTON_SOUND_OFF", "INPUT_BUTTON_VOLUME", "INPUT_BUTTON_PP", "INPUT_BUTTON_CCPA", "DataPrivacyButton"] },
         { "quit prompt", QuitPrompt.StayName, [QuitPrompt.StayName, QuitPrompt.QuitName] },
         { "result", "INPUT_BUTTON_NEXT", ["INPUT_BUTTON_NEXT", "INPUT_BUTTON_REWARD"] },
         { "offer", "INPUT_BUTTON_REWARD", ["INPUT_BUTTON_REWARD", "INPUT_BUTTON_NEXT"] },
@@ -219,6 +219,43 @@ public sealed class KeyboardAndGamepadTests
             p.Play();
             Assert.Equal(expected, p.Focused);
         }
+    }
+
+    /// <summary>Left and right (the gamepad's D-pad too) step a focused volume bar by tenths and keep the focus on it; the press steps up.</summary>
+    [Fact]
+    public void Left_and_right_step_the_focused_volume_bar_and_the_press_steps_it_up()
+    {
+        using var p = new Played();
+        var c = p.Game.Controller;
+        c.data_volume = 0.7f;
+        p.Game.TapButton("INPUT_BUTTON_SETTING");
+        p.Game.Frames(30);
+        Assert.True(c.setting_mode);
+        Assert.Equal("INPUT_BUTTON_CLOSE", p.Focused);
+        p.Keys.Then(Tab).Then(Tab);
+        p.Play(1);
+        Assert.Equal("INPUT_BUTTON_VOLUME", p.Focused);
+
+        var left = new ControlSample(Move: FocusMove.Left);
+        var right = new ControlSample(Move: FocusMove.Right);
+        foreach (var (press, volume) in new[] { (right, 0.8f), (right, 0.9f), (right, 1f), (right, 1f), (left, 0.9f), (Enter, 1f), (left, 0.9f), (left, 0.8f) })
+        {
+            p.Keys.Then(press).Idle(2);
+            p.Play();
+            Assert.Equal(volume, c.data_volume, 3);
+            Assert.Equal("INPUT_BUTTON_VOLUME", p.Focused);
+        }
+        for (var i = 0; i < 9; i++)
+        {
+            p.Keys.Then(left).Idle(2);
+        }
+        p.Play();
+        Assert.Equal((0f, 0f), (c.data_volume, p.Game.Host.Prefs!.GetFloat("data_volume", -1)));
+        Assert.True(p.Game.Find("UI/Intro/setting/INPUT_BUTTON_SOUND_ON").ActiveSelf);
+
+        p.Keys.Then(new ControlSample(Move: FocusMove.Down));
+        p.Play();
+        Assert.Equal("INPUT_BUTTON_PP", p.Focused);
     }
 
     [Fact]

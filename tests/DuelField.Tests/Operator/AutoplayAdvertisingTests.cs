@@ -28,7 +28,7 @@ public sealed class AutoplayAdvertisingTests
         var code = Program.Run(["--headless", "--frames", "2400", "--autoplay", "--ads", ads, "--data-dir", dir.Path, "--trace", trace], new StringWriter(), new StringWriter());
 
         Assert.Equal(0, code);
-        var events = File.ReadLines(trace).Select(TraceEvent.Parse).OfType<TraceEvent>().ToList();
+        var events = File.ReadLines(trace).Select(TraceEvent.Parse).ToList();
         Assert.True(events.Count(e => e.Ev == "result") >= 2, $"{ads}: {string.Join(", ", events.Select(e => e.Ev))}");
     }
 }

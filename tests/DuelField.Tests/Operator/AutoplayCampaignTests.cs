@@ -44,7 +44,7 @@ public sealed class AutoplayCampaignTests
         }, output, interactive: false);
         var exit = runner.Run();
         var traces = Directory.GetFiles(Path.Combine(folder.Path, "runs"), "*.jsonl").Order(StringComparer.Ordinal)
-            .Select(path => File.ReadLines(path).Select(TraceEvent.Parse).OfType<TraceEvent>().ToList())
+            .Select(path => File.ReadLines(path).Select(TraceEvent.Parse).ToList())
             .Select((events, i) => new BalanceRunTrace(skill, (ulong)i, 0, lastStage, events, events.Any(e => e.Ev == "clear" && e.Stage == lastStage), 0))
             .ToList();
         Assert.True(traces.Count == runs, output.ToString());

@@ -14,7 +14,7 @@ public sealed class AutoplayWindowTests
         var shot = ScreenshotRunner.Capture("game", 540, 960, frames: 10, name: "autoplay-result",
             extraArgs: ["--autoplay", "--trace", trace, "--log-level", "debug", "--screenshot-after", "trace: {\"ev\":\"result\""]);
 
-        var events = File.ReadLines(trace).Select(TraceEvent.Parse).OfType<TraceEvent>().ToList();
+        var events = File.ReadLines(trace).Select(TraceEvent.Parse).ToList();
         Assert.Contains(events, e => e.Ev == "bout" && e.Won == true && e.Stage == 0);
         // The rewarded advertisement was watched to the end and closed in the window: the bonus tripled the coins.
         // The picture is taken just after the first result, however long the machine took to get there.

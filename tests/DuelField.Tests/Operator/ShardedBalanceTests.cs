@@ -40,6 +40,16 @@ public sealed class ShardedBalanceTests
             var copy = Enumerable.Range(0, 3).Select(i => folder.File($"shard{i}/runs/{Path.GetFileName(trace)}")).Single(File.Exists);
             Assert.Equal(File.ReadAllBytes(trace), File.ReadAllBytes(copy));
         }
+
+        // A trace line cut short (a copy that stopped half-way) is named by file and line; no report comes of it.
+        var damaged = Directory.GetFiles(folder.File("shard1/runs"), "*.jsonl").Single();
+        var lines = File.ReadAllLines(damaged);
+        lines[1] = lines[1][..(lines[1].Length / 2)];
+        File.WriteAllLines(damaged, lines);
+        var output = new StringWriter();
+        Assert.Equal(2, ToolsProgram.Run(["balance", "merge", folder.File("shard0"), folder.File("shard1"), folder.File("shard2"), "--out", folder.File("merged-again")], output, new StringWriter()));
+        Assert.Contains($"{damaged}, line 2: not valid JSON", output.ToString());
+        Assert.False(File.Exists(folder.File("merged-again/report.md")));
     }
 
     private static BalanceShard Shard(int index, int count, string settings = "runs=2 skills=1 stages=0-0 seed=1 segment=0 lang=en stuck=200000", string sha = "ab") => new()

@@ -20,6 +20,35 @@ public sealed class CaptionTests
         Assert.Equal(start, game.Text("UI/Intro/base/INPUT_BUTTON_START/text"));
     }
 
+    /// <summary>A text takes one face for all its letters: the name must be a piece of its own to keep the Latin face.</summary>
+    [Fact]
+    public void The_japanese_quit_question_sets_the_game_name_apart_in_the_latin_face_on_one_centred_line()
+    {
+        using var game = new TestGame(lang: "ja");
+        game.ToTitle();
+        game.Find(DuelField.Scenes.QuitPrompt.Path).SetActive(true);
+        game.Frames(2);
+        var measurer = ApproximateTextMeasurer.Instance;
+        var row = game.Find(DuelField.Scenes.QuitPrompt.Path + "/card/text");
+        var pieces = row.GetComponentsInChildren<UiText>();
+        Assert.Equal("DuelFieldを終了しますか？", string.Concat(pieces.Select(p => p.Text)));
+        var name = Assert.Single(pieces, p => p.Text == DuelField.Scenes.QuitPrompt.GameName);
+        Assert.False(name.GetLayout(measurer).Japanese);
+        Assert.All(pieces.Where(p => p != name), p => Assert.True(p.GetLayout(measurer).Japanese));
+
+        var edges = pieces.Select(p => (Left: p.Transform.LocalPosition.X - p.GetLayout(measurer).Width / 2, Right: p.Transform.LocalPosition.X + p.GetLayout(measurer).Width / 2)).ToList();
+        for (var i = 1; i < edges.Count; i++)
+        {
+            Assert.Equal(edges[i - 1].Right, edges[i].Left, 3);
+        }
+        Assert.Equal(0f, edges[0].Left + edges[^1].Right, 3);
+        Assert.True(edges[^1].Right - edges[0].Left < 4.1f, "the line fits the card");
+
+        using var english = new TestGame(lang: "en");
+        english.ToTitle();
+        Assert.Equal("Quit DuelField?", english.Find(DuelField.Scenes.QuitPrompt.Path + "/card/text").GetRequiredComponent<UiText>().Text);
+    }
+
     [Fact]
     public void Japanese_has_every_caption_english_has_and_an_unknown_key_shows_itself()
     {

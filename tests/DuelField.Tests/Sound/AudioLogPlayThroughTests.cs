@@ -24,6 +24,7 @@ public sealed class AudioLogPlayThroughTests
         private int _state = -1, _sub = -1, _playerStatus, _enemyStatus, _playerCount, _enemyCount;
         private float _energy;
         private bool _finish;
+        private int _playerFlinches;
         private int[] _coinStatus = Array.Empty<int>(), _tresureStatus = Array.Empty<int>(), _drops = Array.Empty<int>();
 
         public readonly List<(long Frame, string Cue)> Expected = new();
@@ -52,7 +53,8 @@ public sealed class AudioLogPlayThroughTests
                 {
                     Expected.Add((frame, "thud:enemy"));
                 }
-                if (_playerStatus != STATUS_DAMAGE && (m.player_status == STATUS_DAMAGE || m.player_dead_count > _playerCount))
+                // The player's own fast touch can end its recoil, uncounted, in the frame the hit landed: the flinch shows it.
+                if (_playerStatus != STATUS_DAMAGE && (m.player_status == STATUS_DAMAGE || m.player_dead_count > _playerCount || PlayerFlinches(m) > _playerFlinches))
                 {
                     Expected.Add((frame, "thud:player"));
                 }
@@ -133,7 +135,11 @@ public sealed class AudioLogPlayThroughTests
             _coinStatus = Flying(m.coin_on, m.coin_status);
             _tresureStatus = Flying(m.tresure_coin_on, m.tresure_coin_status);
             _drops = (int[])m.water_drops_on.Clone();
+            _playerFlinches = PlayerFlinches(m);
         }
+
+        private static int PlayerFlinches(MainProcessCode m) =>
+            m.objectPlayer?.GetComponentInChildren<DuelField.Fight.FighterLife>()?.Flinches ?? 0;
     }
 
     [Fact]

@@ -24,9 +24,10 @@ public sealed class WindowedGame : IDisposable
 
     private RaylibRenderer? _renderer;
 
-    public WindowedGame(byte[]? tuning = null, Engine.Net.RouteFault? fault = null, int width = 540, int height = 960, string lang = "en", Action<Engine.Hosting.GameHost>? beforeLoad = null, string scene = "game")
+    public WindowedGame(byte[]? tuning = null, Engine.Net.RouteFault? fault = null, int width = 540, int height = 960, string lang = "en", Action<Engine.Hosting.GameHost>? beforeLoad = null, string scene = "game",
+        Services.StandIns.Ads.AdStandInSettings? ads = null)
     {
-        Game = new TestGame(tuning, lang: lang, fault: fault, scene: scene, beforeLoad: host =>
+        Game = new TestGame(tuning, lang: lang, fault: fault, scene: scene, ads: ads, beforeLoad: host =>
         {
             RaylibWindowDriver.OpenWindow(host.Log, width, height, "DuelField tests");
             _renderer = new RaylibRenderer();

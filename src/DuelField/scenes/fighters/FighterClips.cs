@@ -1,5 +1,6 @@
 using System.Numerics;
 using DuelField.Engine.Animation;
+using DuelField.Engine.Scenes;
 
 namespace DuelField.Scenes.Fighters;
 
@@ -17,7 +18,7 @@ public static class FighterClips
     public const string Jump = "Jump";
     public const string Get = "Get";
 
-    /// <summary>Animator parameter 0..1: how far "Attack" shows the yielding posture (leaning away, guard up by the face).</summary>
+    /// <summary>Animator parameter 0..1: how far "Attack" shows the yielding posture (leaning back, guard dropped, turned away).</summary>
     public const string YieldParameter = "yield";
 
     /// <summary>Seconds of one pass of "Attack" at speed 1 (the duel holds it at speed 0).</summary>
@@ -52,18 +53,29 @@ public static class FighterClips
         var forward = Key(p, -1.1f, 0f, 2.6f);
         var drop = Key(p, 0.55f, 0.35f, 0.9f);
         var lean = Key(p, -12f, 8f, 24f);
+        var shy = Math.Clamp(pose.Float(YieldParameter), 0f, 1f);
+        // Yielding reads from across the screen: the fighter sinks a little, drops its guard to the hips and turns
+        // its shoulders and head away. Nothing moves toward the other fighter, so a yielding fighter never gains
+        // reach. It does not lean back: a limp fighter launched from a stance tipped back lands on the deck
+        // instead of flying clear.
+        drop += YieldCrouch * shy;
         Trunk(pose, new Vector3(0, -drop, forward), lean);
+        if (shy > 0f)
+        {
+            pose.TurnBy(HumanBone.Chest, Transform.Euler(0f, YieldTurn * 0.4f * shy, 0f));
+            pose.TurnBy(HumanBone.UpperChest, Transform.Euler(0f, YieldTurn * 0.6f * shy, 0f));
+        }
         Legs(pose, LeftAnkle, RightAnkle, forward);
         // The lunge aims beyond the arm's length: the arm drives out straight and still fast where the reach ends.
         var wrist = Key(EaseIn(p), new Vector3(1.5f, 0f, -0.6f), new Vector3(1.1f, 0f, RestZ), new Vector3(1.0f, 0f, 9.0f));
         wrist.Y = WristHeight(p);
-        var shy = Math.Clamp(pose.Float(YieldParameter), 0f, 1f);
         if (shy > 0f)
         {
-            // Yielding: the head ducks and turns aside, shying from the thrust it gives way to. The trunk and the
-            // fists keep the plain pose: moved, they would sweep into the thrust's reach.
-            pose.Turn(HumanBone.Neck, -lean * 0.35f + 14f * shy, 0f, 10f * shy);
-            pose.Turn(HumanBone.Head, -lean * 0.35f + 10f * shy, 35f * shy, 0f);
+            // The head tips back and turns aside, shying from the thrust it gives way to.
+            pose.Turn(HumanBone.Neck, -lean * 0.35f - 16f * shy, 0f, 10f * shy);
+            pose.Turn(HumanBone.Head, -lean * 0.35f - 4f * shy, 35f * shy, 0f);
+            var dropped = new Vector3(1.7f, YieldWristHeight, MathF.Min(wrist.Z, YieldWristZ));
+            wrist = Vector3.Lerp(wrist, dropped, shy);
         }
         Arms(pose, wrist, wrist);
     }
@@ -151,6 +163,12 @@ public static class FighterClips
     // counts only above a speed), while a guard farther out is met early and slowly, forearm first.
     // The fists keep guard height until the very end: a slow thrust then meets the other guard fist to fist.
     private const float RestZ = 2.9f;
+
+    // The yielding posture: extra crouch (units), shoulder turn (degrees), dropped fists.
+    private const float YieldCrouch = 0.2f;
+    private const float YieldTurn = 30f;
+    private const float YieldWristHeight = 6.2f;
+    private const float YieldWristZ = 1.4f;
     private const float HoldUntil = 0.95f;
     private const float WristDrop = 6.4f;
 

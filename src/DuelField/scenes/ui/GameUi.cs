@@ -16,6 +16,11 @@ public static class GameUi
 {
     public const float Z = 1000f;
 
+    private const float OfferZ = Z - 0.72f;
+
+    /// <summary>World z of the new-character offer's ribbon: nearer the UI camera (z 970) than the offered fighter.</summary>
+    public const float OfferRibbonZ = 976f;
+
     // The captions of the scene being built; the builders below run on one thread, one scene at a time.
     [ThreadStatic]
     private static Captions? _captions;
@@ -143,20 +148,27 @@ public static class GameUi
     private static void BuildSettings(SceneObject intro)
     {
         // In front of the attack tutorial (z 999.8), which the title keeps on screen under the pop-up. The sound row
-        // sits above the privacy buttons, so nothing of the panel lies over the title's START.
-        var setting = Node(intro, "setting", 0, 0.2f, -0.35f);
-        Panel(setting, "card", 4.6f, 4.6f, UiArt.Paper, 0, 0.55f, 0.36f);
+        // sits above the privacy buttons, so nothing of the panel lies over the title's START. The analytics link
+        // ("Canvas/DataPrivacyButton") has its row on the card under DATA PRIVACY, and the controls card hangs below
+        // the card, clear of the character panel. Nothing tappable lies on the middle of START or NEXT beneath.
+        var setting = Node(intro, "setting", 0, MainProcessCode.TITLE_SETTING_Y, -0.35f);
+        Panel(setting, "card", 4.6f, 4.61f, UiArt.Paper, 0, 0.545f, 0.36f);
         var header = Panel(setting, "header", 3.2f, 0.7f, UiArt.Blue, 0, 2.7f, 0.3f);
         Label(header, "text", Cap("settings.title"), 0.36f, Color.White, 0, 0.03f, 3f);
         BuildSoundRow(setting, 1.95f);
-        Button(setting, "INPUT_BUTTON_PP", 3.6f, 0.72f, UiArt.Blue, Cap("settings.privacy_policy"), 0, 1.15f, 0.3f);
-        Button(setting, "INPUT_BUTTON_CCPA", 3.6f, 0.72f, UiArt.Purple, Cap("settings.data_privacy"), 0, 0.35f, 0.3f);
+        Button(setting, "INPUT_BUTTON_PP", 3.6f, SettingsRowHeight, UiArt.Blue, Cap("settings.privacy_policy"), 0, 1.19f, 0.3f);
+        Button(setting, "INPUT_BUTTON_CCPA", 3.6f, SettingsRowHeight, UiArt.Purple, Cap("settings.data_privacy"), 0, 0.45f, 0.3f);
         // The tracking switch shows only for players whose choice was settled for a consent region.
-        Launch.ApproveTrackingButton.Build(setting, 0, -0.45f, 3.6f);
-        Button(setting, "INPUT_BUTTON_CLOSE", 2.4f, 0.72f, UiArt.Red, Cap("settings.close"), 0, -1.25f, 0.32f);
+        Launch.ApproveTrackingButton.Build(setting, 0, -0.6f, 3.6f, 0.68f);
+        Button(setting, "INPUT_BUTTON_CLOSE", 2.4f, SettingsRowHeight, UiArt.Red, Cap("settings.close"), 0, -1.3f, 0.32f);
         BuildControlsCard(setting);
         setting.SetActive(false);
     }
+
+    private const float SettingsRowHeight = 0.64f;
+
+    /// <summary>Height of the analytics data-privacy link under the settings panel's point: its row under DATA PRIVACY.</summary>
+    public const float SettingsLinkY = -0.05f;
 
     /// <summary>
     /// The sound switch (SOUND ON shows while the sound is off, SOUND OFF while it is on) and the volume bar, whose
@@ -175,15 +187,15 @@ public static class GameUi
     /// <summary>Width of the volume bar in the panel's units.</summary>
     public const float VolumeBarWidth = 2.1f;
 
-    /// <summary>How to play without a mouse, on the dim below the card and its privacy link: one line for the keyboard, one for a gamepad.</summary>
+    /// <summary>How to play without a mouse, on the dim below the card: one line for the keyboard, one for a gamepad.</summary>
     private static void BuildControlsCard(SceneObject setting)
     {
-        var card = Node(setting, "controls", 0, -3.8f);
-        Panel(card, "card", 4.6f, 0.8f, UiArt.Ink.WithAlpha(0.8f), 0, 0, 0.2f);
+        var card = Node(setting, "controls", 0, -2.22f);
+        Panel(card, "card", 4.6f, 0.72f, UiArt.Ink.WithAlpha(0.8f), 0, 0, 0.2f);
         var lines = Cap("settings.controls").Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
-            Label(card, "line" + i, lines[i], 0.15f, Color.White, 0, 0.17f - i * 0.32f, 4.4f);
+            Label(card, "line" + i, lines[i], 0.15f, Color.White, 0, 0.15f - i * 0.3f, 4.4f);
         }
     }
 
@@ -197,25 +209,29 @@ public static class GameUi
 
     private static void BuildResult(SceneObject ui)
     {
-        var panel = Node(ui, "Result", 0, 0.5f, Z - 0.4f);
+        // In front of the announcements (z - 0.6): the win logo still fades out while the result pops open.
+        var panel = Node(ui, "Result", 0, 0.5f, Z - 0.65f);
         var anim = Node(panel, "anim");
         var bases = Node(anim, "base");
-        Panel(bases, "card", 4.6f, 3.7f, UiArt.Paper, 0, 0, 0.4f);
-        var ribbon = Panel(bases, "ribbon", 3.6f, 0.8f, UiArt.Orange, 0, 1.72f, 0.3f);
+        // Hung below the panel's point: raised to 2.0 over a bottom rectangle, the ribbon still clears the gauge's
+        // stage circles (their lower edge is at 3.65 on the narrowest fitted screen).
+        const float drop = -0.6f;
+        Panel(bases, "card", 4.6f, 3.7f, UiArt.Paper, 0, drop, 0.4f);
+        var ribbon = Panel(bases, "ribbon", 3.6f, 0.8f, UiArt.Orange, 0, 1.72f + drop, 0.3f);
         Label(ribbon, "text", Cap("result.victory"), 0.44f, Color.White, 0, 0.04f, 3.4f);
-        Image(bases, "coin", UiArt.Coin(0.8f), 0.8f, 0.8f, -1.05f, 0.72f);
-        Label(bases, "text_coin", "+0", 0.62f, UiArt.Ink, 0.45f, 0.72f, 2.6f);
-        var burst = Node(bases, "objectAddCoin", -1.05f, 0.72f, Front * 3);
+        Image(bases, "coin", UiArt.Coin(0.8f), 0.8f, 0.8f, -1.05f, 0.72f + drop);
+        Label(bases, "text_coin", "+0", 0.62f, UiArt.Ink, 0.45f, 0.72f + drop, 2.6f);
+        var burst = Node(bases, "objectAddCoin", -1.05f, 0.72f + drop, Front * 3);
         var effect = burst.AddComponent<ParticleEffect>();
         effect.Preset = ParticlePreset.DiscBurst;
         effect.StartColor = UiArt.Gold;
         effect.Scale = 0.5f;
 
-        var reward = Button(bases, "INPUT_BUTTON_REWARD", 3.6f, 0.78f, UiArt.Orange, null, 0, -0.3f);
+        var reward = Button(bases, "INPUT_BUTTON_REWARD", 3.6f, 0.78f, UiArt.Orange, null, 0, -0.3f + drop);
         Image(reward, "ad", UiArt.AdBadge(0.46f), 0.46f, 0.46f, -1.35f, 0.03f);
         Label(reward, "text", Cap("result.reward"), 0.32f, Color.White, 0.25f, 0.03f, 2.8f);
-        Button(bases, "INPUT_BUTTON_NEXT", 2.4f, 0.62f, UiArt.Green, Cap("result.next"), 0, -1.25f, 0.3f);
-        bases.Transform.LocalScale = Vector3.Zero;
+        Button(bases, "INPUT_BUTTON_NEXT", 2.4f, 0.62f, UiArt.Green, Cap("result.next"), 0, -1.25f + drop, 0.3f);
+        bases.Transform.LocalScale = new Vector3(0, 0, 1);
 
         UiKit.Clips(anim, PopOpen("result_open"), PopClose("result_close"));
         panel.SetActive(false);
@@ -223,7 +239,8 @@ public static class GameUi
 
     private static void BuildNewChara(SceneObject ui)
     {
-        var panel = Node(ui, "NewChara", 100, 0, Z - 0.4f);
+        // In front of the announcements too, and still behind the turning fighter (z 980).
+        var panel = Node(ui, "NewChara", 100, 0, OfferZ);
         var anim = Node(panel, "anim");
         var bases = Node(anim, "base");
         // The offered character turns at (0.15, -2, 980), feet about 2 below the middle: the buttons sit under it.
@@ -232,7 +249,10 @@ public static class GameUi
         var halo = UiArt.Tint(UiArt.Gold, 0.55f).WithAlpha(0.6f);
         var glow = Image(bases, "glow", UiArt.Circle(3.0f, halo, halo), 3.0f, 3.0f, 0, 0.5f);
         glow.Transform.LocalPosition += new Vector3(0, 0, 0.02f);
+        // In front of the turning fighter (world z 980, about 1.5 deep at its scale): raised fists, tall hats and
+        // plumes pass behind the ribbon instead of over its caption.
         var ribbon = Panel(bases, "ribbon", 3.8f, 0.85f, UiArt.Purple, 0, 3.15f, 0.3f);
+        ribbon.Transform.LocalPosition += new Vector3(0, 0, OfferRibbonZ - OfferZ);
         Label(ribbon, "text", Cap("offer.title"), 0.42f, Color.White, 0, 0.04f, 3.6f);
 
         var reward = Button(bases, "INPUT_BUTTON_REWARD", 3.6f, 0.8f, UiArt.Orange, null, 0, -2.5f);
@@ -240,8 +260,8 @@ public static class GameUi
         Label(reward, "text", Cap("offer.unlock"), 0.36f, Color.White, 0.25f, 0.03f, 2.6f);
         var free = Button(bases, "INPUT_BUTTON_FREE", 3.6f, 0.8f, UiArt.Green, Cap("offer.unlock_free"), 0, -2.5f, 0.34f);
         free.SetActive(false);
-        Button(bases, "INPUT_BUTTON_NEXT", 2.2f, 0.5f, UiArt.Grey, Cap("offer.decline"), 0, -3.25f, 0.22f);
-        bases.Transform.LocalScale = Vector3.Zero;
+        Button(bases, "INPUT_BUTTON_NEXT", 2.8f, 0.5f, UiArt.Grey, Cap("offer.decline"), 0, -3.25f, 0.22f);
+        bases.Transform.LocalScale = new Vector3(0, 0, 1);
 
         UiKit.Clips(anim, PopOpen("new_chara_open"), PopClose("new_chara_close"));
         panel.SetActive(false);
@@ -361,11 +381,13 @@ public static class GameUi
         // Between the title (and its tutorial card) and the settings pop-up, so it dims everything but the pop-up.
         canvas.Transform.LocalPosition = new Vector3(0, 0, Z - 0.3f);
         Dim(canvas, "backdrop", 0.55f);
-        var button = Node(canvas, "DataPrivacyButton", 0, -2.55f, -0.2f);
+        // On the settings card (in front of it: the card is at z 999.63); the title's layout moves it with the panel.
+        var button = Node(canvas, "DataPrivacyButton", 0, MainProcessCode.TITLE_SETTING_Y + SettingsLinkY, -0.2f);
         var privacy = button.AddComponent<DataPrivacyButton>();
-        Label(button, "text", Cap("canvas.data_privacy"), 0.18f, Color.White.WithAlpha(0.9f), 0, 0, 4f);
+        // Link-coloured and a little larger: it reads on the white card.
+        Label(button, "text", Cap("canvas.data_privacy"), 0.2f, UiArt.Shade(UiArt.Blue, 0.8f), 0, 0, 3.6f);
         // A link as well as a caption: the mouse and the keyboard's focus both reach it.
-        button.AddComponent<Engine.Physics.HitShape2D>().Size = new Vector2(3.2f, 0.36f);
+        button.AddComponent<Engine.Physics.HitShape2D>().Size = new Vector2(3.6f, 0.32f);
         button.AddComponent<Launch.UiTapButton>().Clicked = privacy.OnClick;
         canvas.SetActive(false);
     }

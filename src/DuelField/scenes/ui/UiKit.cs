@@ -94,14 +94,17 @@ public static class UiKit
         return player;
     }
 
-    /// <summary>A pop-up opening: "base" grows from nothing with a small overshoot and fades in.</summary>
+    /// <summary>
+    /// A pop-up opening: "base" grows from nothing with a small overshoot and fades in. It grows in x and y only, so
+    /// a part set in front of a 3D model (the offer's ribbon) stays in front while it grows.
+    /// </summary>
     public static Clip PopOpen(string name, float length = 0.35f) => new(name, length,
-        new ClipTrack("base", TrackProperty.LocalScale, K(0, 0.2f), K(length * 0.7f, 1.08f), K(length, 1f)),
+        new ClipTrack("base", TrackProperty.LocalScale, Flat(0, 0.2f), Flat(length * 0.7f, 1.08f), Flat(length, 1f)),
         new ClipTrack("base", TrackProperty.Alpha, K(0, 0), K(length * 0.5f, 1), K(length, 1)));
 
-    /// <summary>A pop-up closing: "base" shrinks away.</summary>
+    /// <summary>A pop-up closing: "base" shrinks away in x and y.</summary>
     public static Clip PopClose(string name, float length = 0.25f) => new(name, length,
-        new ClipTrack("base", TrackProperty.LocalScale, K(0, 1f), K(length * 0.3f, 1.05f), K(length, 0f)),
+        new ClipTrack("base", TrackProperty.LocalScale, Flat(0, 1f), Flat(length * 0.3f, 1.05f), Flat(length, 0f)),
         new ClipTrack("base", TrackProperty.Alpha, K(0, 1), K(length, 0)));
 
     /// <summary>An announcement: slams in, holds, and fades away, ending invisible.</summary>
@@ -110,4 +113,6 @@ public static class UiKit
         new ClipTrack("base", TrackProperty.Alpha, K(0, 0), K(0.12f, 1), K(0.3f + hold, 1), K(0.7f + hold, 0)));
 
     private static Keyframe K(float t, float v) => new(t, new Vector3(v, v, v));
+
+    private static Keyframe Flat(float t, float v) => new(t, new Vector3(v, v, 1f));
 }
