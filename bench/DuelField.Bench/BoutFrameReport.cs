@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using DuelField.Engine.Hosting;
 using DuelField.Engine.Raylib;
+using DuelField.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
 
 namespace DuelField.Bench;
@@ -9,8 +11,9 @@ namespace DuelField.Bench;
 /// Frame times of real bout frames in a window (run under Xvfb):
 /// <c>dotnet run -c Release --project bench/DuelField.Bench -- bout [--frames N] [--window WxH] [--seed S]</c>.
 /// The autoplay player takes the game from the launcher into a bout; then, counting only frames of a bout, it times
-/// the game's frames uncapped, the same frames alternated with a raw raylib replay of the draw calls one of them
-/// issued (the engine's overhead), and the game capped at 60 fps (the interval between frames). One table.
+/// the game's frames uncapped (split into the game's logic and physics, and drawing with presenting), the same frames
+/// alternated with a raw raylib replay of every drawing call one of them issued (the engine's overhead, over the
+/// whole frame and over its drawing alone), and the game capped at 60 fps (the interval between frames). One table.
 /// Exit code 1 when steady bout frames allocate.
 /// </summary>
 public static class BoutFrameReport
@@ -48,9 +51,13 @@ public static class BoutFrameReport
             return 1;
         }
         var watch = new Stopwatch();
+        var timed = new TimedRenderer(game.Renderer);
+        game.Host.Renderer = timed;
 
-        // Uncapped game frames, and what they allocate.
+        // Uncapped game frames, and what they allocate; the part of each that was not drawing is the game's logic.
         var uncapped = new List<double>(frames);
+        var logic = new List<double>(frames);
+        var drawing = new List<double>(frames);
         var allocated = 0L;
         while (uncapped.Count < frames)
         {
@@ -63,8 +70,11 @@ public static class BoutFrameReport
             watch.Restart();
             game.Frame();
             var ms = watch.Elapsed.TotalMilliseconds;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            var got = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += got;
             uncapped.Add(ms);
+            drawing.Add(timed.LastMilliseconds);
+            logic.Add(ms - timed.LastMilliseconds);
         }
 
         // Game frame and raw replay of a recorded bout frame, alternated, so both see the same machine load.
@@ -76,6 +86,7 @@ public static class BoutFrameReport
         var paired = new List<double>(frames);
         var replay = new List<double>(frames);
         var ratios = new List<double>(frames);
+        var drawRatios = new List<double>(frames);
         while (paired.Count < frames)
         {
             if (!game.InBout)
@@ -92,6 +103,7 @@ public static class BoutFrameReport
             paired.Add(g);
             replay.Add(r);
             ratios.Add(g / r);
+            drawRatios.Add(timed.LastMilliseconds / r);
         }
 
         // Capped at 60: the interval from one frame's start to the next, as a player sees it.
@@ -115,18 +127,36 @@ public static class BoutFrameReport
         RL.SetTargetFPS(0);
 
         var stats = game.Renderer.LastFrame;
-        Console.WriteLine($"bout frames at {width}x{height}, {frames} frames per row, seed {seed}; one frame draws {stats.Meshes} meshes, {stats.Sprites} sprites, {stats.Texts} texts; the replay {recording.MeshCount} meshes in {recording.CameraCount} cameras");
+        Console.WriteLine($"bout frames at {width}x{height}, {frames} frames per row, seed {seed}; one frame draws {stats.Meshes} meshes, {stats.Sprites} sprites, {stats.Texts} texts; the replay issues {recording.CallCount} raylib calls, {recording.MeshCount} mesh batches in {recording.CameraCount} cameras");
         Console.WriteLine($"load: {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine("| row | min | p50 | p90 | p99 | max |");
         Console.WriteLine("|---|---|---|---|---|---|");
         Row("game frame, uncapped (ms)", uncapped);
+        Row("  of it game logic and physics (ms)", logic);
+        Row("  of it drawing and presenting (ms)", drawing);
         Row("game frame, alternated (ms)", paired);
         Row("raw replay, alternated (ms)", replay);
-        Row("engine overhead (game / replay)", ratios, "F3");
+        Row("engine overhead (game frame / replay)", ratios, "F3");
+        Row("renderer overhead (drawing / replay)", drawRatios, "F3");
         Row("capped at 60: frame interval (ms)", capped);
         Console.WriteLine($"capped at 60: {capped.Count / (cappedTime / 1000.0):F2} fps over {capped.Count} bout frames");
         Console.WriteLine($"bout frames allocated {allocated} bytes over {frames} frames ({allocated / (double)frames:F1} B/frame)");
         return allocated == 0 ? 0 : 1;
+    }
+
+    /// <summary>The game's renderer, timed: what a frame spends drawing and presenting.</summary>
+    private sealed class TimedRenderer(IRenderer inner) : IRenderer
+    {
+        private readonly Stopwatch _watch = new();
+
+        public double LastMilliseconds { get; private set; }
+
+        public void Render(GameHost host)
+        {
+            _watch.Restart();
+            inner.Render(host);
+            LastMilliseconds = _watch.Elapsed.TotalMilliseconds;
+        }
     }
 
     private static void Row(string name, List<double> values, string format = "F2")

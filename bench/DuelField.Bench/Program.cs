@@ -5,7 +5,7 @@ namespace DuelField.Bench;
 
 public static class Program
 {
-    /// <summary>BenchmarkDotNet suites; <c>--frames N</c> runs the frame-time harness of the game host, <c>frametime</c> the windowed renderer harness, <c>bout</c> the windowed bout frame report, <c>detail</c> the level-of-detail comparison.</summary>
+    /// <summary>BenchmarkDotNet suites; <c>--frames N</c> runs the frame-time harness of the game host, <c>frametime</c> the windowed renderer harness, <c>bout</c> the windowed bout frame report, <c>detail</c> the level-of-detail comparison, <c>bout-picture</c> and <c>picture-diff</c> a bout frame's picture and the difference of two.</summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frametime")
@@ -15,6 +15,14 @@ public static class Program
         if (args.Length > 0 && args[0] == "bout")
         {
             return BoutFrameReport.Run(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "bout-picture")
+        {
+            return BoutPicture.Shoot(args[1..]);
+        }
+        if (args.Length > 0 && args[0] == "picture-diff")
+        {
+            return BoutPicture.Diff(args[1..]);
         }
         if (args.Length > 0 && args[0] == "coldstart")
         {

@@ -6,29 +6,33 @@ namespace DuelField.Engine.Raylib;
 
 /// <summary>
 /// The one mesh shader (GLSL 330): lambert lighting from a directional light plus ambient, exponential-squared fog,
-/// main texture offset and scale, and an unlit switch. Lighting and fog are computed in engine world space.
+/// and an unlit switch per vertex. Lighting and fog are computed in engine world space.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
+    // Vertices arrive in world space from the mesh batch, with the material's colour per vertex and its emission
+    // (rgb) and unlit switch (a) in the tangent slot.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 uvTransform;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragEmission;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            vec2 uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragPosition = vertexPosition;
             // Texture coordinates run with v up; textures are stored with row 0 at the top.
-            fragTexCoord = vec2(uv.x, 1.0 - uv.y);
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragTexCoord = vec2(vertexTexCoord.x, 1.0 - vertexTexCoord.y);
+            fragNormal = normalize(vertexNormal);
+            fragColor = vertexColor;
+            fragEmission = vertexTangent;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -38,6 +42,8 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragEmission;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -46,22 +52,27 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec4 fogColor;
         uniform float fogDensity;
-        uniform vec4 emission;
-        uniform float unlit;
+        uniform float textured;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            // Untextured batches skip the fetch of raylib's white texel (a uniform branch: whole tiles skip it).
+            vec4 base = colDiffuse * fragColor;
+            if (textured > 0.5)
+            {
+                base *= texture(texture0, fragTexCoord);
+            }
             vec3 color = base.rgb;
-            if (unlit < 0.5)
+            if (fragEmission.a < 0.5)
             {
                 vec3 n = normalize(fragNormal);
                 float ndl = max(dot(n, -lightDir), 0.0);
-                color = base.rgb * (ambient + lightColor * ndl) + emission.rgb;
+                color = base.rgb * (ambient + lightColor * ndl) + fragEmission.rgb;
                 if (fogColor.a > 0.5)
                 {
-                    float d = length(viewPos - fragPosition) * fogDensity;
-                    float f = clamp(exp(-d * d), 0.0, 1.0);
+                    // exp(-(distance * density)^2) without the square root.
+                    vec3 v = viewPos - fragPosition;
+                    float f = exp(-dot(v, v) * fogDensity * fogDensity);
                     color = mix(fogColor.rgb, color, f);
                 }
             }
@@ -69,15 +80,13 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private readonly int _uvTransform;
     private readonly int _lightDir;
     private readonly int _lightColor;
     private readonly int _ambient;
     private readonly int _viewPos;
     private readonly int _fogColor;
     private readonly int _fogDensity;
-    private readonly int _emission;
-    private readonly int _unlit;
+    private readonly int _textured;
 
     public LitShader()
     {
@@ -86,18 +95,13 @@ internal sealed unsafe class LitShader : IDisposable
         {
             throw new InvalidOperationException("The lit mesh shader did not compile (GLSL 330 is required).");
         }
-        _uvTransform = RL.GetShaderLocation(Shader, "uvTransform");
         _lightDir = RL.GetShaderLocation(Shader, "lightDir");
         _lightColor = RL.GetShaderLocation(Shader, "lightColor");
         _ambient = RL.GetShaderLocation(Shader, "ambient");
         _viewPos = RL.GetShaderLocation(Shader, "viewPos");
         _fogColor = RL.GetShaderLocation(Shader, "fogColor");
         _fogDensity = RL.GetShaderLocation(Shader, "fogDensity");
-        _emission = RL.GetShaderLocation(Shader, "emission");
-        _unlit = RL.GetShaderLocation(Shader, "unlit");
-        // raylib's DrawMesh fills the model and normal matrices when it knows their locations.
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(Shader, "matModel");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(Shader, "matNormal");
+        _textured = RL.GetShaderLocation(Shader, "textured");
     }
 
     public Shader Shader { get; }
@@ -114,14 +118,11 @@ internal sealed unsafe class LitShader : IDisposable
         RL.SetShaderValue(Shader, _fogDensity, &fogDensity, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Per draw: texture transform (scale, offset), emission and the unlit switch.</summary>
-    public void SetMaterial(Vector2 scale, Vector2 offset, Vector4 emission, bool unlit)
+    /// <summary>Per draw: whether the texture is sampled (false for raylib's white texture, which would change nothing).</summary>
+    public void SetTextured(bool textured)
     {
-        var uv = new Vector4(scale, offset.X, offset.Y);
-        RL.SetShaderValue(Shader, _uvTransform, &uv, ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(Shader, _emission, &emission, ShaderUniformDataType.Vec4);
-        var u = unlit ? 1f : 0f;
-        RL.SetShaderValue(Shader, _unlit, &u, ShaderUniformDataType.Float);
+        var t = textured ? 1f : 0f;
+        RL.SetShaderValue(Shader, _textured, &t, ShaderUniformDataType.Float);
     }
 
     private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);

@@ -20,7 +20,7 @@ internal static class PauseOverlayPass
 
     public static void Draw(FontLibrary fonts, int width, int height, string caption)
     {
-        RL.DrawRectangle(0, 0, width, height, new Raylib_cs.Color(0, 0, 0, 160));
+        RecordedGl.DrawRectangleRec(new Raylib_cs.Rectangle(0, 0, width, height), new Raylib_cs.Color(0, 0, 0, 160));
         var face = Slot(fonts, caption).Face;
         // A twentieth of the narrower side: fits a small window and stays readable on a big one.
         var size = Math.Clamp(Math.Min(width, height) / 20f, 12f, 56f);
@@ -35,8 +35,8 @@ internal static class PauseOverlayPass
         }
         var box = new Raylib_cs.Rectangle(width / 2f - measured.X / 2f - size * 0.6f, height / 2f - measured.Y / 2f - size * 0.4f,
             measured.X + size * 1.2f, measured.Y + size * 0.8f);
-        RL.DrawRectangleRounded(box, 0.3f, 8, new Raylib_cs.Color(20, 24, 34, 245));
-        RL.DrawTextEx(font, caption, new Vector2(width / 2f - measured.X / 2f, height / 2f - measured.Y / 2f), size, spacing, Raylib_cs.Color.White);
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        RecordedGl.DrawRectangleRounded(box, 0.3f, 8, new Raylib_cs.Color(20, 24, 34, 245));
+        RecordedGl.DrawTextEx(font, caption, new Vector2(width / 2f - measured.X / 2f, height / 2f - measured.Y / 2f), size, spacing, Raylib_cs.Color.White);
+        RecordedGl.DrawRenderBatchActive();
     }
 }

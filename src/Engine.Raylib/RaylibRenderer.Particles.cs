@@ -21,7 +21,7 @@ public sealed partial class RaylibRenderer
         var preset = e.Preset;
         var style = e.Style;
         var additive = style?.Additive ?? ParticleSimulator.Additive(preset);
-        Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+        RecordedGl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
         var tex = (style?.Solid ?? ParticleSimulator.Solid(preset)) ? _textures!.White : _textures!.Get(_dot);
         var count = Math.Max(1, (int)((style?.Count ?? ParticleSimulator.Count(preset)) * Math.Max(0f, e.Density)));
         var tr = e.Transform;
@@ -36,11 +36,11 @@ public sealed partial class RaylibRenderer
         var over = style is { DrawOver: true };
         if (over)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthTest();
+            RecordedGl.DrawRenderBatchActive();
+            RecordedGl.DisableDepthTest();
         }
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        RecordedGl.SetTexture(tex.Id);
+        RecordedGl.Begin(DrawMode.Quads);
         for (var i = 0; i < count; i++)
         {
             var live = style != null
@@ -57,29 +57,29 @@ public sealed partial class RaylibRenderer
             var right = (_camRight * cos + _camUp * sin) * half * p.Stretch;
             var up = (_camUp * cos - _camRight * sin) * half;
             var c = Conversion.ToRaylib(p.Color);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            RecordedGl.Color4ub(c.R, c.G, c.B, c.A);
             Corner(centre - right + up, 0, 0);
             Corner(centre - right - up, 0, 1);
             Corner(centre + right - up, 1, 1);
             Corner(centre + right + up, 1, 0);
             _particleCount++;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        RecordedGl.End();
+        RecordedGl.SetTexture(0);
         if (over)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthTest();
+            RecordedGl.DrawRenderBatchActive();
+            RecordedGl.EnableDepthTest();
         }
         if (additive)
         {
-            Rlgl.SetBlendMode(BlendMode.Alpha);
+            RecordedGl.SetBlendMode(BlendMode.Alpha);
         }
     }
 
     private static void Corner(Vector3 p, float u, float v)
     {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        RecordedGl.TexCoord2f(u, v);
+        RecordedGl.Vertex3f(p.X, p.Y, p.Z);
     }
 }

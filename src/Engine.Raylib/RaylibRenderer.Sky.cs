@@ -9,48 +9,48 @@ public sealed partial class RaylibRenderer
 {
     private static void ClearColorAndDepth(Rendering.Color c)
     {
-        Rlgl.ClearColor(Conversion.ToByte(c.R), Conversion.ToByte(c.G), Conversion.ToByte(c.B), 255);
-        Rlgl.ClearScreenBuffers();
+        RecordedGl.ClearColor(Conversion.ToByte(c.R), Conversion.ToByte(c.G), Conversion.ToByte(c.B), 255);
+        RecordedGl.ClearScreenBuffers();
     }
 
     /// <summary>Clears depth only: a clear with colour writes masked leaves the picture as it is.</summary>
     private static void ClearDepth()
     {
-        Rlgl.ColorMask(false, false, false, false);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.ColorMask(true, true, true, true);
+        RecordedGl.ColorMask(false, false, false, false);
+        RecordedGl.ClearScreenBuffers();
+        RecordedGl.ColorMask(true, true, true, true);
     }
 
     /// <summary>The gradient sky behind a camera: each band's colour follows the elevation of the view ray through it.</summary>
     private static void DrawSky(Camera cam, SkyMaterial sky, int w, int h)
     {
         const int bands = 24;
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, 1, 0, 1, -1, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
+        RecordedGl.MatrixMode(MatrixMode.Projection);
+        RecordedGl.LoadIdentity();
+        RecordedGl.Ortho(0, 1, 0, 1, -1, 1);
+        RecordedGl.MatrixMode(MatrixMode.ModelView);
+        RecordedGl.LoadIdentity();
+        RecordedGl.DisableDepthTest();
+        RecordedGl.SetTexture(Rlgl.GetTextureIdDefault());
+        RecordedGl.Begin(DrawMode.Quads);
         var prev = SkyColor(cam, sky, 0f, w, h);
         for (var b = 0; b < bands; b++)
         {
             var y0 = b / (float)bands;
             var y1 = (b + 1) / (float)bands;
             var next = SkyColor(cam, sky, y1, w, h);
-            Rlgl.Color4ub(next.R, next.G, next.B, 255);
-            Rlgl.Vertex2f(0, y1);
-            Rlgl.Color4ub(prev.R, prev.G, prev.B, 255);
-            Rlgl.Vertex2f(0, y0);
-            Rlgl.Vertex2f(1, y0);
-            Rlgl.Color4ub(next.R, next.G, next.B, 255);
-            Rlgl.Vertex2f(1, y1);
+            RecordedGl.Color4ub(next.R, next.G, next.B, 255);
+            RecordedGl.Vertex2f(0, y1);
+            RecordedGl.Color4ub(prev.R, prev.G, prev.B, 255);
+            RecordedGl.Vertex2f(0, y0);
+            RecordedGl.Vertex2f(1, y0);
+            RecordedGl.Color4ub(next.R, next.G, next.B, 255);
+            RecordedGl.Vertex2f(1, y1);
             prev = next;
         }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
+        RecordedGl.End();
+        RecordedGl.DrawRenderBatchActive();
+        RecordedGl.EnableDepthTest();
     }
 
     private static Raylib_cs.Color SkyColor(Camera cam, SkyMaterial sky, float v, int w, int h)

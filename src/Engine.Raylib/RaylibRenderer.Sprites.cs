@@ -12,12 +12,12 @@ public sealed unsafe partial class RaylibRenderer
         var sprite = s.Sprite!;
         var tex = _textures!.Get(sprite.Texture);
         var world = s.Transform.LocalToWorldMatrix;
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf((float*)&world);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        RecordedGl.PushMatrix();
+        RecordedGl.MultMatrixf(&world);
+        RecordedGl.SetTexture(tex.Id);
+        RecordedGl.Begin(DrawMode.Quads);
         var c = Conversion.ToRaylib(s.Color);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        RecordedGl.Color4ub(c.R, c.G, c.B, c.A);
 
         float tw = sprite.Texture.Width, th = sprite.Texture.Height;
         var region = sprite.Region;
@@ -69,19 +69,19 @@ public sealed unsafe partial class RaylibRenderer
         {
             for (var col = 0; col < cells; col++)
             {
-                Rlgl.TexCoord2f(us[col], ts[row + 1]);
-                Rlgl.Vertex3f(xs[col], ys[row + 1], 0);
-                Rlgl.TexCoord2f(us[col], ts[row]);
-                Rlgl.Vertex3f(xs[col], ys[row], 0);
-                Rlgl.TexCoord2f(us[col + 1], ts[row]);
-                Rlgl.Vertex3f(xs[col + 1], ys[row], 0);
-                Rlgl.TexCoord2f(us[col + 1], ts[row + 1]);
-                Rlgl.Vertex3f(xs[col + 1], ys[row + 1], 0);
+                RecordedGl.TexCoord2f(us[col], ts[row + 1]);
+                RecordedGl.Vertex3f(xs[col], ys[row + 1], 0);
+                RecordedGl.TexCoord2f(us[col], ts[row]);
+                RecordedGl.Vertex3f(xs[col], ys[row], 0);
+                RecordedGl.TexCoord2f(us[col + 1], ts[row]);
+                RecordedGl.Vertex3f(xs[col + 1], ys[row], 0);
+                RecordedGl.TexCoord2f(us[col + 1], ts[row + 1]);
+                RecordedGl.Vertex3f(xs[col + 1], ys[row + 1], 0);
             }
         }
-        Rlgl.End();
-        Rlgl.PopMatrix();
-        Rlgl.SetTexture(0);
+        RecordedGl.End();
+        RecordedGl.PopMatrix();
+        RecordedGl.SetTexture(0);
         _spriteCount++;
     }
 }

@@ -101,8 +101,8 @@ public sealed unsafe partial class RaylibRenderer
     {
         var regular = _fonts!.Slot(font, layout.Japanese, false);
         var bold = _fonts.Slot(font, layout.Japanese, true);
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf((float*)&world);
+        RecordedGl.PushMatrix();
+        RecordedGl.MultMatrixf(&world);
         var glyphs = layout.Glyphs;
         for (var i = glyphRange.From; i < glyphRange.To; i++)
         {
@@ -125,23 +125,23 @@ public sealed unsafe partial class RaylibRenderer
         var rules = layout.Underlines;
         if (ruleRange.To > ruleRange.From)
         {
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.Begin(DrawMode.Quads);
+            RecordedGl.SetTexture(Rlgl.GetTextureIdDefault());
+            RecordedGl.Begin(DrawMode.Quads);
             for (var i = ruleRange.From; i < ruleRange.To; i++)
             {
                 var r = rules[i];
                 var c = Conversion.ToRaylib(r.HasColor ? r.Color.WithAlpha(r.Color.A * baseColor.A) : baseColor);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                RecordedGl.Color4ub(c.R, c.G, c.B, c.A);
                 float x0 = origin.X + r.X0, x1 = origin.X + r.X1, y0 = origin.Y + r.Y, y1 = y0 + r.Thickness;
-                Rlgl.Vertex3f(x0, y1, origin.Z);
-                Rlgl.Vertex3f(x0, y0, origin.Z);
-                Rlgl.Vertex3f(x1, y0, origin.Z);
-                Rlgl.Vertex3f(x1, y1, origin.Z);
+                RecordedGl.Vertex3f(x0, y1, origin.Z);
+                RecordedGl.Vertex3f(x0, y0, origin.Z);
+                RecordedGl.Vertex3f(x1, y0, origin.Z);
+                RecordedGl.Vertex3f(x1, y1, origin.Z);
             }
-            Rlgl.End();
+            RecordedGl.End();
         }
-        Rlgl.PopMatrix();
-        Rlgl.SetTexture(0);
+        RecordedGl.PopMatrix();
+        RecordedGl.SetTexture(0);
         _textCount++;
     }
 
@@ -153,22 +153,22 @@ public sealed unsafe partial class RaylibRenderer
         var y0 = y1 - g.Size * 0.64f;
         var t = MathF.Max(g.Size * 0.06f, 1e-3f);
         var c = Conversion.ToRaylib(color);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        RecordedGl.SetTexture(Rlgl.GetTextureIdDefault());
+        RecordedGl.Begin(DrawMode.Quads);
+        RecordedGl.Color4ub(c.R, c.G, c.B, c.A);
         Quad(x0, y0, x0 + w, y0 + t, origin.Z);
         Quad(x0, y1 - t, x0 + w, y1, origin.Z);
         Quad(x0, y0, x0 + t, y1, origin.Z);
         Quad(x0 + w - t, y0, x0 + w, y1, origin.Z);
-        Rlgl.End();
+        RecordedGl.End();
     }
 
     private static void Quad(float x0, float y0, float x1, float y1, float z)
     {
-        Rlgl.Vertex3f(x0, y1, z);
-        Rlgl.Vertex3f(x0, y0, z);
-        Rlgl.Vertex3f(x1, y0, z);
-        Rlgl.Vertex3f(x1, y1, z);
+        RecordedGl.Vertex3f(x0, y1, z);
+        RecordedGl.Vertex3f(x0, y0, z);
+        RecordedGl.Vertex3f(x1, y0, z);
+        RecordedGl.Vertex3f(x1, y1, z);
     }
 
     private static void DrawGlyph(FontFace face, in LaidGlyph g, Vector3 origin, Rendering.Color color)
@@ -197,17 +197,17 @@ public sealed unsafe partial class RaylibRenderer
         var v1 = (rec.Y + rec.Height + pad) / th;
         var skew = g.Italic ? h * 0.2f : 0f;
         var c = Conversion.ToRaylib(color);
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex3f(x0 + skew, top, origin.Z);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex3f(x0, top - h, origin.Z);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex3f(x0 + w, top - h, origin.Z);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex3f(x0 + w + skew, top, origin.Z);
-        Rlgl.End();
+        RecordedGl.SetTexture(font.Texture.Id);
+        RecordedGl.Begin(DrawMode.Quads);
+        RecordedGl.Color4ub(c.R, c.G, c.B, c.A);
+        RecordedGl.TexCoord2f(u0, v0);
+        RecordedGl.Vertex3f(x0 + skew, top, origin.Z);
+        RecordedGl.TexCoord2f(u0, v1);
+        RecordedGl.Vertex3f(x0, top - h, origin.Z);
+        RecordedGl.TexCoord2f(u1, v1);
+        RecordedGl.Vertex3f(x0 + w, top - h, origin.Z);
+        RecordedGl.TexCoord2f(u1, v0);
+        RecordedGl.Vertex3f(x0 + w + skew, top, origin.Z);
+        RecordedGl.End();
     }
 }

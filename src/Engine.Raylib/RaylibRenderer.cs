@@ -13,8 +13,10 @@ public readonly record struct RenderStats(int Cameras, int Meshes, int Sprites, 
 /// <summary>
 /// Draws the rendering model of every live scene object in the Raylib window, and takes screenshots of exactly what
 /// it drew. Per frame: cameras in ascending depth, each inside its viewport (scissored), cleared as it asks (solid
-/// colour, depth only over the scene's sky for the first camera, or sky); then its opaque meshes with the lit shader,
-/// then sprites, texts, particles and translucent meshes back to front. Steady-state frames allocate nothing: draw
+/// colour, depth only over the scene's sky for the first camera, or sky); then its opaque meshes near first, gathered
+/// into world-space batches for the lit shader (a draw call per texture run), then sprites, texts, particles and
+/// translucent meshes back to front. Every drawing call goes through <see cref="RecordedGl"/>, so a frame can be
+/// recorded and replayed without the engine (<see cref="Recording"/>). Steady-state frames allocate nothing: draw
 /// lists, sort buffers and text layouts are reused, and fonts and textures are uploaded only when they change.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
@@ -29,10 +31,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     private GameHost? _host;
     private LitShader? _shader;
     private PrimitiveMeshes? _meshes;
+    private MeshBatch? _batch;
     private TextureCache? _textures;
     private FontLibrary? _fonts;
     private Raylib_cs.Material _material;
     private bool _initialised;
+    private bool _drawingTranslucent;
     private MeshDetail _detail = new(MeshDetail.DefaultStrayPixels);
     private int _meshCount, _spriteCount, _textCount, _particleCount, _cameraCount;
 
@@ -94,15 +98,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         _meshCount = _spriteCount = _textCount = _particleCount = _cameraCount = 0;
 
-        Recording?.Clear(_shader!, _material);
+        if (Recording != null)
+        {
+            Recording.Clear(_shader!, _material, _batch!.Mesh);
+        }
+        _batch!.Recording = Recording;
+        RecordedGl.Recording = Recording;
         RL.BeginDrawing();
         var w = RL.GetRenderWidth();
         var h = RL.GetRenderHeight();
         if (w > 0 && h > 0)
         {
             // Bars outside every viewport stay black.
-            Rlgl.Viewport(0, 0, w, h);
-            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            RecordedGl.Viewport(0, 0, w, h);
+            RecordedGl.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             DrawScene(host);
             for (var i = 0; i < Passes.Count; i++)
             {
@@ -120,6 +129,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             ScreenshotTaken = true;
         }
         RL.EndDrawing();
+        RecordedGl.Recording = null;
         LastFrame = new RenderStats(_cameraCount, _meshCount, _spriteCount, _textCount, _particleCount);
         _fonts!.EndFrame();
         _textures.EndFrame();
@@ -169,6 +179,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         {
             _shader = new LitShader();
             _meshes = new PrimitiveMeshes();
+            _batch = new MeshBatch();
             _textures = new TextureCache();
             _fonts = new FontLibrary(host.Log, Fonts);
             _material = RL.LoadMaterialDefault();
@@ -197,10 +208,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         _cameraCount++;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(x, y, w, h);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        RecordedGl.DrawRenderBatchActive();
+        RecordedGl.Viewport(x, y, w, h);
+        RecordedGl.EnableScissorTest();
+        RecordedGl.Scissor(x, y, w, h);
 
         var scene = host.Scenes.Current;
         var settings = scene.RenderSettings;
@@ -238,12 +249,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             : Conversion.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far);
         var view = Conversion.ViewMatrix(camPos, camRot);
         _detail.SetCamera(camPos, cam.Orthographic, cam.FieldOfView, cam.OrthographicSize, h);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
+        RecordedGl.MatrixMode(MatrixMode.Projection);
+        RecordedGl.LoadIdentity();
+        RecordedGl.MultMatrixf(&projection);
+        RecordedGl.MatrixMode(MatrixMode.ModelView);
+        RecordedGl.LoadIdentity();
+        RecordedGl.MultMatrixf(&view);
         _camRight = Vector3.Transform(Vector3.UnitX, camRot);
         _camUp = Vector3.Transform(Vector3.UnitY, camRot);
 
@@ -251,34 +262,41 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var fogColor = new Vector3(settings.FogColor.R, settings.FogColor.G, settings.FogColor.B);
         var ambient = new Vector3(settings.AmbientLight.R, settings.AmbientLight.G, settings.AmbientLight.B);
         _shader!.SetScene(lightDir, lightColor, ambient, camPos, settings.Fog, fogColor, settings.FogDensity);
-        RecordCamera(cam, first, sky, x, y, w, h, projection, view, lightDir, lightColor, ambient, settings.Fog, fogColor, settings.FogDensity);
+        Recording?.Scene(lightDir, lightColor, ambient, camPos, settings.Fog, fogColor, settings.FogDensity);
 
         Collect(registry, cam, camPos, t.Forward);
 
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        RecordedGl.EnableDepthTest();
+        RecordedGl.EnableDepthMask();
+        RecordedGl.EnableBackfaceCulling();
         // Near first: hidden pixels then fail the depth test before shading (the software rasteriser is fill-bound).
         SortFrontToBack(_opaque);
+        // The batch winds every triangle as an unmirrored model's: the view's z mirror makes those front faces wind clockwise.
+        RecordedGl.SetCullFace(CullFront);
         for (var i = 0; i < _opaque.Count; i++)
         {
             DrawItem(_opaque[i]);
         }
+        _batch!.Flush(_material, _shader!);
 
         SortBackToFront(_transparent);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        RecordedGl.DrawRenderBatchActive();
+        RecordedGl.DisableDepthMask();
+        RecordedGl.DisableBackfaceCulling();
+        _drawingTranslucent = true;
+        
         for (var i = 0; i < _transparent.Count; i++)
         {
             DrawItem(_transparent[i]);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
-        Rlgl.DisableScissorTest();
+        _drawingTranslucent = false;
+        
+        RecordedGl.DrawRenderBatchActive();
+        RecordedGl.SetBlendMode(BlendMode.Alpha);
+        RecordedGl.EnableDepthMask();
+        RecordedGl.EnableBackfaceCulling();
+        RecordedGl.SetCullFace(CullBack);
+        RecordedGl.DisableScissorTest();
     }
 
     private void DrawItem(in Item item)
@@ -286,12 +304,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         switch (item.Kind)
         {
             case ItemKind.Mesh:
-                Rlgl.DrawRenderBatchActive();
+                RecordedGl.DrawRenderBatchActive();
                 DrawMeshRenderer((MeshRenderer)item.Component);
+                FlushIfTranslucent();
                 break;
             case ItemKind.Skinned:
-                Rlgl.DrawRenderBatchActive();
+                RecordedGl.DrawRenderBatchActive();
                 DrawSkinned((SkinnedMeshRenderer)item.Component);
+                FlushIfTranslucent();
                 break;
             case ItemKind.Sprite:
                 DrawSprite((SpriteRenderer)item.Component);
@@ -308,18 +328,27 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>A translucent mesh draws at once, in its place among the sprites and texts sorted with it.</summary>
+    private void FlushIfTranslucent()
+    {
+        if (_drawingTranslucent)
+        {
+            _batch!.Flush(_material, _shader!);
+        }
+    }
+
     /// <summary>Window pixels, origin top left, no scissor or depth test: where screen-space drawing starts from.</summary>
     internal static void RestoreScreenSpace(int w, int h)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, h, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        RecordedGl.DrawRenderBatchActive();
+        RecordedGl.DisableScissorTest();
+        RecordedGl.Viewport(0, 0, w, h);
+        RecordedGl.MatrixMode(MatrixMode.Projection);
+        RecordedGl.LoadIdentity();
+        RecordedGl.Ortho(0, w, h, 0, 0, 1);
+        RecordedGl.MatrixMode(MatrixMode.ModelView);
+        RecordedGl.LoadIdentity();
+        RecordedGl.DisableDepthTest();
     }
 
     public void Dispose()
@@ -331,7 +360,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _initialised = false;
         _fonts?.Dispose();
         _textures?.Dispose();
-        _meshes?.Dispose();
+        _batch?.Dispose();
         _shader?.Dispose();
         // The material's maps only: its shader and textures belong to the caches above.
         RL.MemFree(_material.Maps);

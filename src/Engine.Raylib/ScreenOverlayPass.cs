@@ -18,7 +18,7 @@ public sealed class ScreenOverlayPass : IRenderPass
         RaylibRenderer.RestoreScreenSpace(Math.Max(1, host.Screen.Width), Math.Max(1, host.Screen.Height));
         DrawElements(elements);
         // Draws are batched until the end of the frame; flush so a screenshot taken right after sees them.
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        RecordedGl.DrawRenderBatchActive();
     }
 
     private static void DrawElements(IReadOnlyList<OverlayElement> elements)
@@ -32,10 +32,10 @@ public sealed class ScreenOverlayPass : IRenderPass
             switch (e.Kind)
             {
                 case OverlayShape.Fill:
-                    RL.DrawRectangleRec(rect, color);
+                    RecordedGl.DrawRectangleRec(rect, color);
                     break;
                 case OverlayShape.Frame:
-                    RL.DrawRectangleLinesEx(rect, e.Thickness, color);
+                    RecordedGl.DrawRectangleLinesEx(rect, e.Thickness, color);
                     break;
                 case OverlayShape.Text:
                 {
@@ -49,7 +49,7 @@ public sealed class ScreenOverlayPass : IRenderPass
                     }
                     var x = (int)(e.Box.CenterX - width / 2f);
                     var y = (int)(e.Box.CenterY - size / 2f);
-                    RL.DrawText(e.Text, x, y, size, color);
+                    RecordedGl.DrawText(e.Text, x, y, size, color);
                     break;
                 }
             }

@@ -112,6 +112,12 @@ public sealed class UiText : Component
     private void PlaceLinkBoxes()
     {
         _boxesStale = false;
+        if (_layout.Links.Count == 0)
+        {
+            // Most texts have no links: a changing number re-laid out every frame must not allocate.
+            LinkBoxes = Array.Empty<(string, Vector2, Vector2)>();
+            return;
+        }
         var origin = BlockOrigin(_layout);
         var boxes = new (string, Vector2, Vector2)[_layout.Links.Count];
         for (var i = 0; i < boxes.Length; i++)

@@ -144,6 +144,27 @@ public sealed class CameraAndHitTests
     }
 
     [Fact]
+    public void A_changing_UI_number_is_laid_out_again_without_allocating()
+    {
+        UiText? text = null;
+        Create(s => text = s.CreateObject("energy").AddComponent(new UiText { Text = "10", FontSize = 0.4f, Width = 5, Height = 1 }));
+        var values = new[] { "10", "11", "12" };
+        foreach (var v in values)
+        {
+            text!.Text = v;
+            text.GetLayout(ApproximateTextMeasurer.Instance);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            text!.Text = values[i % values.Length];
+            text.GetLayout(ApproximateTextMeasurer.Instance);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(text!.LinkBoxes);
+    }
+
+    [Fact]
     public void UI_text_finds_the_link_under_a_screen_point()
     {
         Camera? cam = null;
