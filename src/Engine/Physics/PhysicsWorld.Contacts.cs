@@ -167,7 +167,8 @@ public sealed partial class PhysicsWorld
             world.OnNarrowPhase(shapeA, shapeB, pointA, normal);
     }
 
-    // Rejects pairs before the narrow phase: parked bodies, disabled colliders and parts of one ragdoll.
+    // Rejects pairs before the narrow phase: parked bodies, disabled colliders, parts of one ragdoll, and a body that
+    // ignores other ragdolls against any of their parts.
     private sealed class PairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -185,7 +186,12 @@ public sealed partial class PhysicsWorld
                 return false;
             }
             var groupA = bodyA.Component?.CollisionGroup ?? 0;
-            if (groupA != 0 && groupA == (bodyB.Component?.CollisionGroup ?? 0))
+            var groupB = bodyB.Component?.CollisionGroup ?? 0;
+            if (groupA != 0 && groupA == groupB)
+            {
+                return false;
+            }
+            if (groupA != 0 && groupB != 0 && (bodyA.Component!.IgnoresOtherGroups || bodyB.Component!.IgnoresOtherGroups))
             {
                 return false;
             }
