@@ -27,8 +27,6 @@ public sealed partial class MainProcessCode
             body.Mass = dead ? alive.Mass * DEAD_MASS_SCALE : alive.Mass;
             // A thrown body lands hard: every part sweeps, so none sinks into the deck it falls on.
             body.ContinuousCollision = dead || alive.ContinuousCollision;
-            // A flown body passes the opponents waiting down the row instead of bowling them over.
-            body.IgnoresOtherGroups = dead;
         }
     }
 

@@ -167,8 +167,7 @@ public sealed partial class PhysicsWorld
             world.OnNarrowPhase(shapeA, shapeB, pointA, normal);
     }
 
-    // Rejects pairs before the narrow phase: parked bodies, disabled colliders, parts of one ragdoll, and a body that
-    // ignores other ragdolls against any of their parts.
+    // Rejects pairs before the narrow phase: parked bodies, disabled colliders and parts of one ragdoll.
     private sealed class PairFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -186,12 +185,7 @@ public sealed partial class PhysicsWorld
                 return false;
             }
             var groupA = bodyA.Component?.CollisionGroup ?? 0;
-            var groupB = bodyB.Component?.CollisionGroup ?? 0;
-            if (groupA != 0 && groupA == groupB)
-            {
-                return false;
-            }
-            if (groupA != 0 && groupB != 0 && (bodyA.Component!.IgnoresOtherGroups || bodyB.Component!.IgnoresOtherGroups))
+            if (groupA != 0 && groupA == (bodyB.Component?.CollisionGroup ?? 0))
             {
                 return false;
             }

@@ -138,12 +138,6 @@ public sealed class RigidBody : Component
         set => _collisionGroup = value;
     }
 
-    /// <summary>
-    /// When set, the body passes through bodies of every other non-zero collision group (other ragdolls) while it
-    /// still meets static surfaces and ungrouped bodies. Takes effect for pairs that start to overlap after the change.
-    /// </summary>
-    public bool IgnoresOtherGroups { get; set; }
-
     /// <summary>Linear velocity of the centre of mass, world units per scaled second (ignored while the object is inactive).</summary>
     public Vector3 Velocity
     {
