@@ -18,7 +18,11 @@ public sealed class CoinLandingTests(ITestOutputHelper output)
 
     // Measured: 5-9 of 22 stay on the 4-deep walkway; most land near its long edges and roll off. A deeper walkway
     // or kerbs keep them, but also keep the knocked-out fighters from tumbling off the stage's side.
-    [Theory(Skip = "most coins roll off the walkway's long edges (5-9 of 22 stay)")]
+    // Measured: 3-10 of 22 stay on the 4-deep walkway. The bursts' sideways impulse (up to 5 and 35 up for a treasure
+    // coin) spreads them 5-7 units across it before they come down, and those that land mostly roll over its long edges;
+    // a deeper walkway or kerbs keep them, but also keep the knocked-out fighters from tumbling off the stage's side,
+    // and heavier or stickier coins (mass 2-3, friction 0.9, more spin damping) kept only 8-11.
+    [Theory(Skip = "most coins roll off the walkway's long edges (3-10 of 22 stay)")]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
@@ -35,6 +39,11 @@ public sealed class CoinLandingTests(ITestOutputHelper output)
         bout.GoToStage(stage);
         bout.Start();
 
+        // As after a won bout: the opponent is knocked off, then its coins burst where it stood.
+        bout.RunUntil(() => false, 20);
+        main.invoke_enemy_pm_dead_0();
+        bout.Frame();
+        main.invoke_enemy_air_single();
         main.addCoin(10, 0);
         main.invoke_chest_open();
         main.addTresureCoin(12);
