@@ -16,12 +16,10 @@ public sealed class CoinLandingTests(ITestOutputHelper output)
         public float FallingSpeed;
     }
 
-    // Measured: 5-9 of 22 stay on the 4-deep walkway; most land near its long edges and roll off. A deeper walkway
-    // or kerbs keep them, but also keep the knocked-out fighters from tumbling off the stage's side.
     // Measured: 3-10 of 22 stay on the 4-deep walkway. The bursts' sideways impulse (up to 5 and 35 up for a treasure
     // coin) spreads them 5-7 units across it before they come down, and those that land mostly roll over its long edges;
     // a deeper walkway or kerbs keep them, but also keep the knocked-out fighters from tumbling off the stage's side,
-    // and heavier or stickier coins (mass 2-3, friction 0.9, more spin damping) kept only 8-11.
+    // and heavier or stickier coins (mass 2-3, friction 0.9, restitution 0.2, more spin damping) kept 7-12.
     [Theory(Skip = "most coins roll off the walkway's long edges (3-10 of 22 stay)")]
     [InlineData(0)]
     [InlineData(1)]
