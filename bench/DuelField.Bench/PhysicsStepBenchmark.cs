@@ -53,6 +53,10 @@ public class PhysicsStepBenchmark
         if (Grounds)
         {
             DuelField.Scenes.Grounds.Build(scene);
+            // As the stage setup does for a full row: the goal and its chest stand past the last fight, not among
+            // the waiting opponents.
+            var goal = scene.Roots.First(r => r.Name == "grounds").FindRequired("Ground1/objectStand0/goal").Transform;
+            goal.LocalPosition = new Vector3(7f * 10 + DuelField.Scenes.Grounds.GoalOffsets[1], goal.LocalPosition.Y, goal.LocalPosition.Z);
         }
         if (Fighters == Layout.SixDuels)
         {

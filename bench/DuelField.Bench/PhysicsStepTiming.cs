@@ -4,9 +4,9 @@ using System.Globalization;
 namespace DuelField.Bench;
 
 /// <summary>
-/// The physics step benchmark's worlds timed step by step without BenchmarkDotNet, both layouts in one process and
-/// alternated in blocks so they share the machine's load: <c>bench -- physics [--steps N]</c>. Pin it to one core
-/// (taskset -c K) for the single-core figure.
+/// The physics step benchmark's worlds timed step by step without BenchmarkDotNet, both layouts with and without the
+/// grounds' colliders in one process, alternated in blocks so they share the machine's load:
+/// <c>bench -- physics [--steps N]</c>. Pin it to one core (taskset -c K) for the single-core figure.
 /// </summary>
 public static class PhysicsStepTiming
 {
@@ -18,8 +18,8 @@ public static class PhysicsStepTiming
         {
             steps = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
         }
-        var layouts = Enum.GetValues<PhysicsStepBenchmark.Layout>();
-        var benches = layouts.Select(l => new PhysicsStepBenchmark { Fighters = l }).ToArray();
+        var layouts = Enum.GetValues<PhysicsStepBenchmark.Layout>().SelectMany(l => new[] { (l, false), (l, true) }).ToArray();
+        var benches = layouts.Select(l => new PhysicsStepBenchmark { Fighters = l.Item1, Grounds = l.Item2 }).ToArray();
         foreach (var b in benches)
         {
             b.Setup();
@@ -55,8 +55,9 @@ public static class PhysicsStepTiming
         {
             var s = times[k].ToArray();
             Array.Sort(s);
-            Console.WriteLine($"  {layouts[k],-9} min {s[0],7:F1}  p50 {s[s.Length / 2],7:F1}  p90 {s[(int)(s.Length * 0.9)],7:F1}  max {s[^1],8:F1} µs   ({benches[k].Sleepers()})");
-            Console.WriteLine("            Jitter's stages, p50 µs: " + string.Join("  ", stages.Select((t, i) => (t, p: Median(stageTimes[k][i]))).Where(x => x.p >= 0.5).Select(x => $"{x.t} {x.p:F0}")));
+            var name = $"{layouts[k].Item1}{(layouts[k].Item2 ? "+grounds" : "")}";
+            Console.WriteLine($"  {name,-17} min {s[0],7:F1}  p50 {s[s.Length / 2],7:F1}  p90 {s[(int)(s.Length * 0.9)],7:F1}  max {s[^1],8:F1} µs   ({benches[k].Sleepers()})");
+            Console.WriteLine("                    Jitter's stages, p50 µs: " + string.Join("  ", stages.Select((t, i) => (t, p: Median(stageTimes[k][i]))).Where(x => x.p >= 0.5).Select(x => $"{x.t} {x.p:F0}")));
             benches[k].Cleanup();
         }
         return 0;

@@ -21,6 +21,50 @@ public static class WaterDropsTemplate
         Unlit = true,
     };
 
+    /// <summary>A column of big drops thrown up out of the water, falling back under the stage's gravity.</summary>
+    public static readonly ParticleStyle Spray = new()
+    {
+        Count = 44,
+        Lifetime = 1.3f,
+        LifetimeJitter = 0.35f,
+        SpawnRadius = 0.9f,
+        Velocity = new Vector3(0, 22f, 0),
+        Speed = 8f,
+        SpeedJitter = 0.6f,
+        VerticalSpread = 0.5f,
+        Acceleration = new Vector3(0, -34f, 0),
+        StartSize = 1.5f,
+        EndSize = 0.7f,
+        SizeJitter = 0.35f,
+        StartColor = new Color(1f, 1f, 1f, 1f),
+        MidColor = new Color(0.86f, 0.96f, 1f, 1f),
+        EndColor = new Color(0.7f, 0.9f, 1f, 0f),
+        MidTime = 0.5f,
+        WorldAxes = true,
+    };
+
+    /// <summary>White mist that swells low over the water and thins away.</summary>
+    public static readonly ParticleStyle Mist = new()
+    {
+        Count = 16,
+        Lifetime = 1.4f,
+        LifetimeJitter = 0.3f,
+        SpawnRadius = 1.2f,
+        Velocity = new Vector3(0, 3f, 0),
+        Speed = 6f,
+        SpeedJitter = 0.5f,
+        VerticalSpread = 0.3f,
+        Drag = 2.5f,
+        StartSize = 3f,
+        EndSize = 6.5f,
+        SizeJitter = 0.3f,
+        StartColor = new Color(1f, 1f, 1f, 0.9f),
+        MidColor = new Color(0.95f, 0.99f, 1f, 0.7f),
+        EndColor = new Color(0.9f, 0.97f, 1f, 0f),
+        MidTime = 0.35f,
+        WorldAxes = true,
+    };
+
     public static Template Template { get; } = new(Name, root =>
     {
         root.Transform.Position = new Vector3(0, WaterLevel, 0);
@@ -30,6 +74,10 @@ public static class WaterDropsTemplate
         drops.PlayOnStart = true;
         drops.StartColor = Color.FromBytes(220, 245, 255);
         drops.Scale = 3f;
+        // The preset's drops alone read as a faint sprinkle at phone size: a tall column of spray and a cloud of
+        // mist make the fall into the water plain at a glance.
+        root.CreateChild("spray").AddComponent(new ParticleEffect { Style = Spray, PlayOnStart = true });
+        root.CreateChild("mist").AddComponent(new ParticleEffect { Style = Mist, PlayOnStart = true });
 
         var ring = root.CreateChild("foam");
         var renderer = ring.AddComponent<MeshRenderer>();

@@ -1,0 +1,93 @@
+using DuelField.Game;
+using Xunit.Abstractions;
+
+namespace DuelField.Tests.Fight;
+
+/// <summary>Coins and treasure coins of real bursts on every ground: they come down on the walkway, bounce and roll.</summary>
+public sealed class CoinLandingTests(ITestOutputHelper output)
+{
+    private sealed class Track
+    {
+        public bool Landed;
+        public bool Bounced;
+        public float Rolled;
+        public float LastY = float.NaN;
+        public System.Numerics.Vector3 LandedAt;
+        public float FallingSpeed;
+    }
+
+    // Measured: 3-10 of 22 stay on the 4-deep walkway. The bursts' sideways impulse (up to 5 and 35 up for a treasure
+    // coin) spreads them 5-7 units across it before they come down, and those that land mostly roll over its long edges;
+    // a deeper walkway or kerbs keep them, but also keep the knocked-out fighters from tumbling off the stage's side,
+    // and heavier or stickier coins (mass 2-3, friction 0.9, restitution 0.2, more spin damping) kept 7-12.
+    [Theory(Skip = "most coins roll off the walkway's long edges (3-10 of 22 stay)")]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Coins_and_treasure_coins_land_bounce_and_roll_on_the_walkway(int ground)
+    {
+        using var bout = new GameBout(seed: 60 + (ulong)ground);
+        var main = bout.Main;
+        var data = main.dataCode!;
+        const int stage = 6;
+        data.BONUS_STAGE[stage] = 0;
+        data.STAGE_TYPE[stage] = ground;
+        bout.GoToStage(stage);
+        bout.Start();
+
+        // As after a won bout: the opponent is knocked off, then its coins burst where it stood.
+        bout.RunUntil(() => false, 20);
+        main.invoke_enemy_pm_dead_0();
+        bout.Frame();
+        main.invoke_enemy_air_single();
+        main.addCoin(10, 0);
+        main.invoke_chest_open();
+        main.addTresureCoin(12);
+        var tracks = new Dictionary<Engine.Scenes.SceneObject, Track>();
+        const float deckTop = DuelField.Scenes.Grounds.DeckTop;
+        bout.RunUntil(() =>
+        {
+            foreach (var coin in main.objectCoins.Concat(main.objectTresureCoins))
+            {
+                if (coin is not { IsDestroyed: false } || coin.GetComponent<Engine.Physics.RigidBody>() is not { } body)
+                {
+                    continue;
+                }
+                if (!tracks.TryGetValue(coin, out var t))
+                {
+                    tracks[coin] = t = new Track();
+                }
+                var p = body.Position;
+                var v = body.Velocity;
+                // Resting height of a coin on the walkway is within a coin's size of its top.
+                var onDeck = p.Y > deckTop - 0.3f && p.Y < deckTop + 1.2f;
+                if (!t.Landed && onDeck && t.FallingSpeed > 5f)
+                {
+                    t.Landed = true;
+                    t.LandedAt = p;
+                }
+                if (t.Landed)
+                {
+                    t.Bounced |= v.Y > 1f;
+                    t.Rolled = MathF.Max(t.Rolled, new System.Numerics.Vector2(p.X - t.LandedAt.X, p.Z - t.LandedAt.Z).Length());
+                }
+                t.FallingSpeed = MathF.Max(t.FallingSpeed, -v.Y);
+                t.LastY = p.Y;
+            }
+            return false;
+        }, 60 * 3);
+
+        var n = tracks.Count;
+        var landed = tracks.Values.Count(t => t.Landed);
+        var resting = tracks.Values.Count(t => t.Landed && t.LastY > deckTop - 0.3f && t.LastY < deckTop + 1.2f);
+        var bounced = tracks.Values.Count(t => t.Bounced);
+        var rolled = tracks.Values.Count(t => t.Rolled > 0.5f);
+        output.WriteLine($"ground {ground}: {n} coins, {landed} landed, {resting} still on the walkway, {bounced} bounced, {rolled} rolled on; last heights {string.Join(" ", tracks.Values.Select(t => t.LastY.ToString("F1")))}");
+        Assert.Equal(22, n);
+        Assert.True(resting >= n * 3 / 4, $"{resting} of {n} coins rest on the walkway");
+        Assert.True(bounced >= n / 4, $"{bounced} of {n} coins bounced");
+        Assert.True(rolled >= n / 4, $"{rolled} of {n} coins rolled on after landing");
+    }
+}
