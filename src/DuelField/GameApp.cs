@@ -236,6 +236,8 @@ public static class GameApp
         using var interrupt = OnSignal(PosixSignal.SIGINT, host);
         using var terminate = OnSignal(PosixSignal.SIGTERM, host);
 
+        // A headless run repeats with its seed: a download is revealed at the next frame, however fast the transfer.
+        host.Completions.Lockstep = options.Headless;
         try
         {
             host.Scenes.LoadScene(options.StartScene);
