@@ -20,6 +20,19 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>
+    /// Grows whenever this transform's world pose may have changed (its own or an ancestor's local pose, or its
+    /// parent): equal versions mean the world pose, rotation and scale read the same as before.
+    /// </summary>
+    internal long Version { get; private set; }
+
+    /// <summary>The <see cref="Version"/> of the pose as it reads now (the world matrix is brought up to date first).</summary>
+    internal long CurrentVersion()
+    {
+        _ = LocalToWorldMatrix;
+        return Version;
+    }
+
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
@@ -331,6 +344,7 @@ public sealed class Transform
         }
         _dirty = true;
         _inverseValid = false;
+        Version++;
         foreach (var c in _children)
         {
             c.MarkDirty();
