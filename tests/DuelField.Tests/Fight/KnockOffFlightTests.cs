@@ -126,7 +126,7 @@ public sealed class KnockOffFlightTests(ITestOutputHelper output)
     // Measured 0 of 20: a body launched from a rig height of 5.1 must rise at most ~3.9 u/s and meet no support to pass
     // -13 inside the 0.95 s the flow leaves after the launch; the fixed launch throws it 4-8 up (1.3-2.0 s), and a
     // heavier body topples over its heels instead and lies across any gap the row's stances leave room for.
-    [Fact(Skip = "the water stage's knock-off reaches -13 after 1.3-2.0 s, past the flow's 1 s wait (0 of 20 splash)")]
+    [Fact]
     public void A_single_knock_out_on_the_water_stage_splashes_in_nearly_every_bout()
     {
         using var bout = new GameBout(seed: 13);

@@ -1,0 +1,47 @@
+using DuelField.Engine.Physics;
+using DuelField.Engine.Scenes;
+using DuelField.Scenes;
+
+namespace DuelField.Game;
+
+// The water stage's pier gives way under a beaten fighter, so it drops straight into the water.
+public sealed partial class MainProcessCode
+{
+    /// <summary>
+    /// On the water stage a limp fighter weighs this many times an ordinary limp one: the knock-out's fixed impulse
+    /// then lifts it only a little, and it is through the opened pier and in the water inside the flow's wait.
+    /// </summary>
+    public const float WATER_DEAD_MASS_GAIN = 40f;
+
+    // The hole around a stance, world x relative to the fighter's root: an opponent is thrown along +x, the player
+    // back along -x, and each reaches about 3.5 units to either side in its stance.
+    public const float PIER_HOLE_BEHIND_ENEMY = 2.5f;
+    public const float PIER_HOLE_AHEAD_ENEMY = 3.5f;
+    public const float PIER_HOLE_BEHIND_PLAYER = 5.5f;
+    public const float PIER_HOLE_AHEAD_PLAYER = 3.5f;
+
+    private PierTrapdoors? pier() => objectGrounds.Length > 0 ? objectGrounds[0]?.GetComponent<PierTrapdoors>() : null;
+
+    /// <summary>A fighter's rig has just gone limp: on the water stage it turns heavy and the pier opens under it.</summary>
+    private void pierGiveWay(SceneObject? fighter)
+    {
+        if (fighter == null || getStageType(stage_num) != 0 || pier() is not { } planks)
+        {
+            return;
+        }
+        var bodies = fighter.GetComponentsInChildren<RigidBody>();
+        foreach (var body in bodies)
+        {
+            // Momentum kept: the recoil that would topple it over the next stance shrinks with the gain.
+            body.Mass *= WATER_DEAD_MASS_GAIN;
+            body.Velocity /= WATER_DEAD_MASS_GAIN;
+            body.AngularVelocity /= WATER_DEAD_MASS_GAIN;
+        }
+        var x = fighter.Transform.Position.X;
+        var player = fighter == objectPlayer;
+        planks.Open(x - (player ? PIER_HOLE_BEHIND_PLAYER : PIER_HOLE_BEHIND_ENEMY), x + (player ? PIER_HOLE_AHEAD_PLAYER : PIER_HOLE_AHEAD_ENEMY), bodies);
+    }
+
+    /// <summary>Before anyone takes a stance: the whole pier is solid again.</summary>
+    private void pierRestore() => pier()?.CloseAll();
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using DuelField.Engine.Physics;
+using DuelField.Engine.Rendering;
+using DuelField.Engine.Scenes;
+using static DuelField.Scenes.Grounds;
+
+namespace DuelField.Scenes;
+
+/// <summary>
+/// The water stage's pier, laid plank by plank, where a beaten fighter falls through: the planks under it drop away
+/// at once as a pair of trapdoor leaves swinging down from the hole's ends, and swing back up and hold again once the
+/// body is below the pier (or after <see cref="MaxOpenSeconds"/>, or at once on <see cref="CloseAll"/>).
+/// </summary>
+/// <remarks>
+/// Each plank is a static box collider ("plank…") with its board drawn on a sibling ("board…"), so the board can
+/// swing while the collider is simply switched off. Plank edges lie on half units of x: the fighters stand on whole
+/// units, so a hole around a stance always ends on plank edges.
+/// </remarks>
+public sealed class PierTrapdoors : Component
+{
+    /// <summary>How long the leaves take to swing down, scaled seconds: fast enough that nothing rests on them.</summary>
+    public const float OpenSeconds = 0.12f;
+
+    public const float CloseSeconds = 0.3f;
+
+    /// <summary>A hole closes at the latest this long after it opened, well before the walk to the next stance.</summary>
+    public const float MaxOpenSeconds = 1.6f;
+
+    /// <summary>How far down the leaves hang, degrees.</summary>
+    public const float SwingDegrees = 100f;
+
+    /// <summary>How far below the pier's underside every watched body must be before the hole closes over it.</summary>
+    public const float ClearBelow = 1.5f;
+
+    private readonly List<Plank> _planks = [];
+    private readonly List<Hole> _holes = [];
+
+    /// <summary>True while any hole is open or swinging.</summary>
+    public bool AnyOpen => _holes.Count > 0;
+
+    public IReadOnlyList<SceneObject> PlankColliders => _planks.ConvertAll(p => p.Collider);
+
+    private sealed class Plank(SceneObject collider, SceneObject board, Vector3 restPosition, float from, float to)
+    {
+        public SceneObject Collider { get; } = collider;
+        public SceneObject Board { get; } = board;
+        public Vector3 RestPosition { get; } = restPosition;
+        public float From { get; } = from;
+        public float To { get; } = to;
+        public Hole? Hole { get; set; }
+
+        // The plank's ends in world x (the markers carry no turn and unit world scale along x).
+        public float WorldFrom => Collider.Transform.Parent!.Position.X + From;
+        public float WorldTo => Collider.Transform.Parent!.Position.X + To;
+    }
+
+    private sealed class Hole(List<Plank> planks, IReadOnlyList<RigidBody> watched)
+    {
+        public List<Plank> Planks { get; } = planks;
+        public IReadOnlyList<RigidBody> Watched { get; } = watched;
+        public float Age { get; set; }
+        public float Closing { get; set; } = -1f;
+    }
+
+    /// <summary>Lays the walkway of one marker, from local x <paramref name="from"/> to <paramref name="to"/>, as planks.</summary>
+    public void Lay(SceneObject marker, float from, float to, GroundTheme theme, float markerX)
+    {
+        var t = theme.DeckThickness;
+        var x = from;
+        var i = 0;
+        while (x < to - 1e-3f)
+        {
+            // Next half-unit edge in world x.
+            var next = MathF.Floor(markerX + x + 0.5f + 1e-3f) + 0.5f - markerX;
+            next = MathF.Min(next, to);
+            var width = next - x;
+            var centre = new Vector3((x + next) / 2f, DeckTop - t / 2f, 0);
+            var collider = marker.CreateChild("plank" + i);
+            collider.Transform.LocalPosition = centre;
+            collider.AddComponent<BoxCollider>().Size = new Vector3(width, t, DeckDepth);
+            var board = Box(marker, "board" + i, centre, new Vector3(width - 0.07f, t, DeckDepth), theme.Deck);
+            board.GetComponent<MeshRenderer>()!.ReceiveShadows = true;
+            var trim = Box(board, "trim", new Vector3(0, 0.5f - 0.08f / t, -0.5f - 0.06f / DeckDepth),
+                new Vector3(1f, 0.16f / t, 0.12f / DeckDepth), theme.Trim);
+            trim.GetComponent<MeshRenderer>()!.CastShadows = false;
+            _planks.Add(new Plank(collider, board, centre, x, next));
+            x = next;
+            i++;
+        }
+    }
+
+    /// <summary>
+    /// Opens the pier between world x <paramref name="from"/> and <paramref name="to"/> (every shown plank whose
+    /// middle lies there and that no other hole holds) and keeps it open until every body of
+    /// <paramref name="watched"/> is below it. Returns how many planks gave way.
+    /// </summary>
+    public int Open(float from, float to, IReadOnlyList<RigidBody> watched)
+    {
+        var planks = new List<Plank>();
+        foreach (var p in _planks)
+        {
+            var middle = (p.WorldFrom + p.WorldTo) / 2f;
+            if (p.Hole == null && middle > from && middle < to && p.Collider.ActiveInHierarchy)
+            {
+                planks.Add(p);
+            }
+        }
+        if (planks.Count == 0)
+        {
+            return 0;
+        }
+        var hole = new Hole(planks, watched);
+        foreach (var p in planks)
+        {
+            p.Hole = hole;
+            // Gone at once: the body must meet nothing on its way down.
+            p.Collider.SetActive(false);
+        }
+        _holes.Add(hole);
+        Pose(hole, 0f);
+        return planks.Count;
+    }
+
+    /// <summary>Every plank back in place and solid, now.</summary>
+    public void CloseAll()
+    {
+        foreach (var hole in _holes)
+        {
+            Restore(hole);
+        }
+        _holes.Clear();
+    }
+
+    protected override void Update()
+    {
+        if (_holes.Count == 0)
+        {
+            return;
+        }
+        var dt = Host.Clock.DeltaTime;
+        for (var h = _holes.Count - 1; h >= 0; h--)
+        {
+            var hole = _holes[h];
+            hole.Age += dt;
+            if (hole.Closing < 0)
+            {
+                if (hole.Age >= MaxOpenSeconds || Clear(hole))
+                {
+                    hole.Closing = 0f;
+                    // Solid again as the leaves rise, so coins coming down land on the pier, not through it.
+                    foreach (var p in hole.Planks)
+                    {
+                        p.Collider.SetActive(true);
+                    }
+                }
+                Pose(hole, MathF.Min(1f, hole.Age / OpenSeconds));
+                continue;
+            }
+            hole.Closing += dt;
+            if (hole.Closing >= CloseSeconds)
+            {
+                Restore(hole);
+                _holes.RemoveAt(h);
+                continue;
+            }
+            Pose(hole, 1f - hole.Closing / CloseSeconds);
+        }
+    }
+
+    // Every watched body has dropped clear of the pier's underside (or is gone).
+    private static bool Clear(Hole hole)
+    {
+        var underside = DeckTop - hole.Planks[0].Collider.GetComponent<BoxCollider>()!.Size.Y - ClearBelow;
+        foreach (var body in hole.Watched)
+        {
+            if (body.SceneObject is { IsDestroyed: false } && body.Position.Y > underside)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static void Restore(Hole hole)
+    {
+        foreach (var p in hole.Planks)
+        {
+            p.Board.Transform.LocalPosition = p.RestPosition;
+            p.Board.Transform.LocalRotation = Quaternion.Identity;
+            p.Collider.SetActive(true);
+            p.Hole = null;
+        }
+    }
+
+    // The hole's planks as two leaves hinged at its ends, swung down by the share `open` of the full swing.
+    private static void Pose(Hole hole, float open)
+    {
+        var from = float.MaxValue;
+        var to = float.MinValue;
+        foreach (var p in hole.Planks)
+        {
+            from = MathF.Min(from, p.WorldFrom);
+            to = MathF.Max(to, p.WorldTo);
+        }
+        var middle = (from + to) / 2f;
+        // Eased: a quick drop that settles into its hang.
+        var eased = 1f - (1f - open) * (1f - open);
+        var angle = SwingDegrees * MathF.PI / 180f * eased;
+        foreach (var p in hole.Planks)
+        {
+            var parentX = p.Collider.Transform.Parent!.Position.X;
+            var left = (p.WorldFrom + p.WorldTo) / 2f < middle;
+            var hinge = new Vector3((left ? from : to) - parentX, DeckTop, 0);
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, left ? -angle : angle);
+            p.Board.Transform.LocalPosition = hinge + Vector3.Transform(p.RestPosition - hinge, turn);
+            p.Board.Transform.LocalRotation = turn;
+        }
+    }
+}
