@@ -13,13 +13,6 @@ public sealed partial class MainProcessCode
     /// </summary>
     public const float WATER_DEAD_MASS_GAIN = 40f;
 
-    // The hole around a stance, world x relative to the fighter's root: an opponent is thrown along +x, the player
-    // back along -x, and each reaches about 3.5 units to either side in its stance.
-    public const float PIER_HOLE_BEHIND_ENEMY = 2.5f;
-    public const float PIER_HOLE_AHEAD_ENEMY = 3.5f;
-    public const float PIER_HOLE_BEHIND_PLAYER = 5.5f;
-    public const float PIER_HOLE_AHEAD_PLAYER = 3.5f;
-
     private PierTrapdoors? pier() => objectGrounds.Length > 0 ? objectGrounds[0]?.GetComponent<PierTrapdoors>() : null;
 
     /// <summary>A fighter's rig has just gone limp: on the water stage it turns heavy and the pier opens under it.</summary>
@@ -38,8 +31,14 @@ public sealed partial class MainProcessCode
             body.AngularVelocity /= WATER_DEAD_MASS_GAIN;
         }
         var x = fighter.Transform.Position.X;
-        var player = fighter == objectPlayer;
-        planks.Open(x - (player ? PIER_HOLE_BEHIND_PLAYER : PIER_HOLE_BEHIND_ENEMY), x + (player ? PIER_HOLE_AHEAD_PLAYER : PIER_HOLE_AHEAD_ENEMY), bodies);
+        if (fighter == objectPlayer)
+        {
+            planks.Open(x - PierTrapdoors.PlayerHoleBehind, x + PierTrapdoors.PlayerHoleAhead, bodies);
+        }
+        else
+        {
+            planks.Open(x - PierTrapdoors.EnemyHoleBehind, x + PierTrapdoors.EnemyHoleAhead, bodies);
+        }
     }
 
     /// <summary>Before anyone takes a stance: the whole pier is solid again.</summary>

@@ -68,7 +68,7 @@ public static class Grounds
             var from = m == 0 ? -12f : -3.5f;
             if (pier != null)
             {
-                pier.Lay(marker, from, 3.5f, theme, 7f * m);
+                pier.Lay(marker, from, 3.5f, theme, 7f * m, PierTrapdoors.Joints, 7f);
             }
             else
             {

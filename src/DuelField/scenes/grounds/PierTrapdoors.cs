@@ -12,9 +12,9 @@ namespace DuelField.Scenes;
 /// body is below the pier (or after <see cref="MaxOpenSeconds"/>, or at once on <see cref="CloseAll"/>).
 /// </summary>
 /// <remarks>
-/// Each plank is a static box collider ("plank…") with its board drawn on a sibling ("board…"), so the board can
-/// swing while the collider is simply switched off. Plank edges lie on half units of x: the fighters stand on whole
-/// units, so a hole around a stance always ends on plank edges.
+/// The boards ("board…", one per unit, their edges on half units of x) are drawn only; the solid part is a static box
+/// collider ("plank…") under each run of boards between two joints, so the boards can swing while the collider is
+/// simply switched off. The joints lie where the holes around the fighters' stances begin and end.
 /// </remarks>
 public sealed class PierTrapdoors : Component
 {
@@ -32,6 +32,22 @@ public sealed class PierTrapdoors : Component
     /// <summary>How far below the pier's underside every watched body must be before the hole closes over it.</summary>
     public const float ClearBelow = 1.5f;
 
+    // The hole around a beaten fighter, world x from its stance: an opponent is thrown along +x, the player back
+    // along -x, and each reaches about 3.5 units to either side in its stance.
+    public const float EnemyHoleBehind = 2.5f;
+    public const float EnemyHoleAhead = 3.5f;
+    public const float PlayerHoleBehind = 5.5f;
+    public const float PlayerHoleAhead = 3.5f;
+
+    /// <summary>The stances around each fight's mark: the player this far before it, the opponent this far past it.</summary>
+    public const float StanceOffset = 5f;
+
+    /// <summary>Where the holes begin and end, world x modulo the fights' spacing.</summary>
+    public static readonly float[] Joints =
+    [
+        StanceOffset - EnemyHoleBehind, StanceOffset + EnemyHoleAhead, -StanceOffset - PlayerHoleBehind, -StanceOffset + PlayerHoleAhead,
+    ];
+
     private readonly List<Plank> _planks = [];
     private readonly List<Hole> _holes = [];
 
@@ -40,19 +56,21 @@ public sealed class PierTrapdoors : Component
 
     public IReadOnlyList<SceneObject> PlankColliders => _planks.ConvertAll(p => p.Collider);
 
-    private sealed class Plank(SceneObject collider, SceneObject board, Vector3 restPosition, float from, float to)
+    // A run of boards under one collider, between two joints where a hole may begin or end.
+    private sealed class Plank(SceneObject collider, float from, float to)
     {
         public SceneObject Collider { get; } = collider;
-        public SceneObject Board { get; } = board;
-        public Vector3 RestPosition { get; } = restPosition;
+        public List<Board> Boards { get; } = [];
         public float From { get; } = from;
         public float To { get; } = to;
         public Hole? Hole { get; set; }
 
-        // The plank's ends in world x (the markers carry no turn and unit world scale along x).
+        // The run's ends in world x (the markers carry no turn and unit world scale along x).
         public float WorldFrom => Collider.Transform.Parent!.Position.X + From;
         public float WorldTo => Collider.Transform.Parent!.Position.X + To;
     }
+
+    private sealed record Board(SceneObject Object, Vector3 RestPosition);
 
     private sealed class Hole(List<Plank> planks, IReadOnlyList<RigidBody> watched)
     {
@@ -62,31 +80,56 @@ public sealed class PierTrapdoors : Component
         public float Closing { get; set; } = -1f;
     }
 
-    /// <summary>Lays the walkway of one marker, from local x <paramref name="from"/> to <paramref name="to"/>, as planks.</summary>
-    public void Lay(SceneObject marker, float from, float to, GroundTheme theme, float markerX)
+    /// <summary>
+    /// Lays the walkway of one marker, from local x <paramref name="from"/> to <paramref name="to"/>: a board per
+    /// unit, and a collider per run of boards between the <paramref name="joints"/> (world x modulo
+    /// <paramref name="period"/>), the only places a hole begins or ends. Fewer colliders, fewer contacts to solve.
+    /// </summary>
+    public void Lay(SceneObject marker, float from, float to, GroundTheme theme, float markerX, IReadOnlyList<float> joints, float period)
     {
         var t = theme.DeckThickness;
+        var y = DeckTop - t / 2f;
         var x = from;
-        var i = 0;
+        var run = from;
+        var boards = new List<Board>();
+        var b = 0;
         while (x < to - 1e-3f)
         {
             // Next half-unit edge in world x.
-            var next = MathF.Floor(markerX + x + 0.5f + 1e-3f) + 0.5f - markerX;
-            next = MathF.Min(next, to);
-            var width = next - x;
-            var centre = new Vector3((x + next) / 2f, DeckTop - t / 2f, 0);
-            var collider = marker.CreateChild("plank" + i);
-            collider.Transform.LocalPosition = centre;
-            collider.AddComponent<BoxCollider>().Size = new Vector3(width, t, DeckDepth);
-            var board = Box(marker, "board" + i, centre, new Vector3(width - 0.07f, t, DeckDepth), theme.Deck);
+            var next = MathF.Min(MathF.Floor(markerX + x + 0.5f + 1e-3f) + 0.5f - markerX, to);
+            var centre = new Vector3((x + next) / 2f, y, 0);
+            var board = Box(marker, "board" + b++, centre, new Vector3(next - x - 0.07f, t, DeckDepth), theme.Deck);
             board.GetComponent<MeshRenderer>()!.ReceiveShadows = true;
             var trim = Box(board, "trim", new Vector3(0, 0.5f - 0.08f / t, -0.5f - 0.06f / DeckDepth),
                 new Vector3(1f, 0.16f / t, 0.12f / DeckDepth), theme.Trim);
             trim.GetComponent<MeshRenderer>()!.CastShadows = false;
-            _planks.Add(new Plank(collider, board, centre, x, next));
+            boards.Add(new Board(board, centre));
             x = next;
-            i++;
+            if (x >= to - 1e-3f || IsJoint(markerX + x, joints, period))
+            {
+                var collider = marker.CreateChild("plank" + _planks.Count);
+                collider.Transform.LocalPosition = new Vector3((run + x) / 2f, y, 0);
+                collider.AddComponent<BoxCollider>().Size = new Vector3(x - run, t, DeckDepth);
+                var plank = new Plank(collider, run, x);
+                plank.Boards.AddRange(boards);
+                _planks.Add(plank);
+                boards.Clear();
+                run = x;
+            }
         }
+    }
+
+    private static bool IsJoint(float worldX, IReadOnlyList<float> joints, float period)
+    {
+        foreach (var j in joints)
+        {
+            var d = (worldX - j) / period;
+            if (MathF.Abs(d - MathF.Round(d)) * period < 1e-3f)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
@@ -185,8 +228,11 @@ public sealed class PierTrapdoors : Component
     {
         foreach (var p in hole.Planks)
         {
-            p.Board.Transform.LocalPosition = p.RestPosition;
-            p.Board.Transform.LocalRotation = Quaternion.Identity;
+            foreach (var b in p.Boards)
+            {
+                b.Object.Transform.LocalPosition = b.RestPosition;
+                b.Object.Transform.LocalRotation = Quaternion.Identity;
+            }
             p.Collider.SetActive(true);
             p.Hole = null;
         }
@@ -209,11 +255,14 @@ public sealed class PierTrapdoors : Component
         foreach (var p in hole.Planks)
         {
             var parentX = p.Collider.Transform.Parent!.Position.X;
-            var left = (p.WorldFrom + p.WorldTo) / 2f < middle;
-            var hinge = new Vector3((left ? from : to) - parentX, DeckTop, 0);
-            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, left ? -angle : angle);
-            p.Board.Transform.LocalPosition = hinge + Vector3.Transform(p.RestPosition - hinge, turn);
-            p.Board.Transform.LocalRotation = turn;
+            foreach (var b in p.Boards)
+            {
+                var left = parentX + b.RestPosition.X < middle;
+                var hinge = new Vector3((left ? from : to) - parentX, DeckTop, 0);
+                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, left ? -angle : angle);
+                b.Object.Transform.LocalPosition = hinge + Vector3.Transform(b.RestPosition - hinge, turn);
+                b.Object.Transform.LocalRotation = turn;
+            }
         }
     }
 }
