@@ -13,6 +13,9 @@ public sealed partial class MainProcessCode
     /// </summary>
     public const float WATER_DEAD_MASS_GAIN = 40f;
 
+    /// <summary>The player's limp body turns less heavy: its fall has the flow's 2 s, so it is still seen thrown back.</summary>
+    public const float WATER_DEAD_PLAYER_GAIN = 8f;
+
     private PierTrapdoors? pier() => objectGrounds.Length > 0 ? objectGrounds[0]?.GetComponent<PierTrapdoors>() : null;
 
     /// <summary>A fighter's rig has just gone limp: on the water stage it turns heavy and the pier opens under it.</summary>
@@ -23,12 +26,13 @@ public sealed partial class MainProcessCode
             return;
         }
         var bodies = fighter.GetComponentsInChildren<RigidBody>();
+        var gain = fighter == objectPlayer ? WATER_DEAD_PLAYER_GAIN : WATER_DEAD_MASS_GAIN;
         foreach (var body in bodies)
         {
             // Momentum kept: the recoil that would topple it over the next stance shrinks with the gain.
-            body.Mass *= WATER_DEAD_MASS_GAIN;
-            body.Velocity /= WATER_DEAD_MASS_GAIN;
-            body.AngularVelocity /= WATER_DEAD_MASS_GAIN;
+            body.Mass *= gain;
+            body.Velocity /= gain;
+            body.AngularVelocity /= gain;
         }
         var x = fighter.Transform.Position.X;
         if (fighter == objectPlayer)

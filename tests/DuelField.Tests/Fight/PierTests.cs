@@ -83,23 +83,28 @@ public sealed class PierTests(ITestOutputHelper output)
         }
     }
 
-    // The opponent's own thrusts knock the resting player out; it is thrown back along -x and has the flow's 2 s.
+    // The opponent's own thrusts knock the resting player out on each water stage of the row (their opponents and
+    // rhythms differ); it is thrown back along -x and has the flow's 2 s.
     [Fact]
     public void The_player_knocked_out_on_the_water_stage_splashes()
     {
-        const int bouts = 8;
         var splashes = 0;
-        for (var seed = 1; seed <= bouts; seed++)
+        var stages = 0;
+        using var probe = new GameBout();
+        foreach (var stage in Enumerable.Range(1, 44).Where(s => probe.Main.getStageType(s) == 0).Take(8))
         {
-            using var bout = WaterBout((ulong)seed * 7);
+            using var bout = new GameBout(seed: (ulong)stage);
             var main = bout.Main;
             Array.Fill(main.dataCode!.LEVEL_DESIGN_ENEMY_PLAYER_COUNT, 1);
             Array.Fill(main.dataCode!.LEVEL_DESIGN_ENEMY_DEAD_COUNT, int.MaxValue);
-            Assert.True(bout.RunUntil(() => main.player_dead, 60 * 60), "the opponent never knocked the player out");
+            bout.GoToStage(stage);
+            bout.Start();
+            Assert.True(bout.RunUntil(() => main.player_dead, 60 * 60), $"stage {stage}: the opponent never knocked the player out");
             var stance = PlayerStance(main.current_enemy);
             var rig = main.objectPlayer!.FindRequired("RagdollRig").Transform;
             var frames = 0;
             var fellAt = float.NaN;
+            var fellX = float.NaN;
             var splashed = false;
             var opened = false;
             Assert.True(bout.RunUntil(() =>
@@ -109,15 +114,17 @@ public sealed class PierTests(ITestOutputHelper output)
                 if (float.IsNaN(fellAt) && rig.Position.Y < MainProcessCode.FALL_SPLASH_HEIGHT)
                 {
                     fellAt = frames * GameBout.ScaledFrame;
+                    fellX = rig.Position.X - stance;
                 }
                 splashed |= main.water_drops_on[0] == 1 || main.water_drops_on[1] == 1;
                 return main.state == MainProcessCode.STATE_GAMEOVER;
             }, 60 * 8), $"state {main.state}");
-            Assert.True(opened, "the pier never opened under the player");
-            output.WriteLine($"seed {seed * 7}: splash {splashed}, below {MainProcessCode.FALL_SPLASH_HEIGHT} after {fellAt:F2} s, at x {rig.Position.X - stance:F1} from the stance");
+            Assert.True(opened, $"stage {stage}: the pier never opened under the player");
+            output.WriteLine($"stage {stage}: splash {splashed}, below {MainProcessCode.FALL_SPLASH_HEIGHT} after {fellAt:F2} s, {fellX:F1} from the stance");
             splashes += splashed ? 1 : 0;
+            stages++;
         }
-        Assert.True(splashes >= bouts - 1, $"{splashes} of {bouts} falls splashed");
+        Assert.True(stages >= 6 && splashes >= stages - 1, $"{splashes} of {stages} falls splashed");
     }
 
     // A full gauge knocks three opponents off: each one's pier opens, and the coins bursting over the last hole

@@ -36,7 +36,7 @@ public sealed class PierTrapdoors : Component
     // along -x, and each reaches about 3.5 units to either side in its stance.
     public const float EnemyHoleBehind = 2.5f;
     public const float EnemyHoleAhead = 3.5f;
-    public const float PlayerHoleBehind = 5.5f;
+    public const float PlayerHoleBehind = 7.5f;
     public const float PlayerHoleAhead = 3.5f;
 
     /// <summary>The stances around each fight's mark: the player this far before it, the opponent this far past it.</summary>
