@@ -32,8 +32,8 @@ public sealed class PierTrapdoors : Component
     /// <summary>How far below the pier's underside every watched body must be before the hole closes over it.</summary>
     public const float ClearBelow = 1.5f;
 
-    // The hole around a beaten fighter, world x from its stance: an opponent is thrown along +x, the player back
-    // along -x, and each reaches about 3.5 units to either side in its stance.
+    // The hole around a beaten fighter, world x from its stance: each reaches about 3.5 units to either side in its
+    // stance; an opponent drops nearly straight, the player is thrown back along -x, so its hole reaches further back.
     public const float EnemyHoleBehind = 2.5f;
     public const float EnemyHoleAhead = 3.5f;
     public const float PlayerHoleBehind = 7.5f;
@@ -50,11 +50,6 @@ public sealed class PierTrapdoors : Component
 
     private readonly List<Plank> _planks = [];
     private readonly List<Hole> _holes = [];
-
-    /// <summary>True while any hole is open or swinging.</summary>
-    public bool AnyOpen => _holes.Count > 0;
-
-    public IReadOnlyList<SceneObject> PlankColliders => _planks.ConvertAll(p => p.Collider);
 
     // A run of boards under one collider, between two joints where a hole may begin or end.
     private sealed class Plank(SceneObject collider, float from, float to)
