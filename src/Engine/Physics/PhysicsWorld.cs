@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _world.NarrowPhaseFilter = new NarrowPhaseRecorder(this);
         _world.BroadPhaseFilter = new PairFilter();
         _rayPreFilter = RayPreFilter;
+        _world.PostSubStep += LimitSpinAfterSubstep;
     }
 
     /// <summary>The scene's world, created and added to the scene's fixed-step systems on first use.</summary>
@@ -238,6 +239,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             _bodies[i].SampleSpeed();
         }
         BeginContactStep();
+        if (_spinLimited.Count > 0)
+        {
+            LimitSpinBeforeStep(dt);
+        }
         _world.Step(dt, false);
         StepCount++;
         SimulatedTime += dt;

@@ -20,7 +20,7 @@ public sealed class CoinLandingTests(ITestOutputHelper output)
     // coin) spreads them 5-7 units across it before they come down, and those that land mostly roll over its long edges;
     // a deeper walkway or kerbs keep them, but also keep the knocked-out fighters from tumbling off the stage's side,
     // and heavier or stickier coins (mass 2-3, friction 0.9, restitution 0.2, more spin damping) kept 7-12.
-    [Theory(Skip = "most coins roll off the walkway's long edges (3-10 of 22 stay)")]
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
