@@ -53,10 +53,14 @@ public static class CoinTemplates
     {
         var thickness = diameter * 0.16f;
         var body = root.AddComponent<RigidBody>();
-        body.Mass = 1f;
-        body.Friction = 0.5f;
-        body.Restitution = 0.35f;
-        body.AngularDamping = 0.004f;
+        // Heavy for its size: the burst's fixed impulse then spreads the coins about a unit across the 4-deep walkway
+        // instead of five (at mass 1 most flew over its long edges).
+        body.Mass = 3f;
+        body.Friction = 0.7f;
+        // A lively first bounce; the spin and air damping then settle it within a unit or so, flat, where it sleeps.
+        body.Restitution = 0.6f;
+        body.AngularDamping = 0.05f;
+        body.LinearDamping = 0.02f;
         // Fast and thin: without continuous collision a falling coin can drop through the stage.
         body.ContinuousCollision = true;
         // A landed coin sleeps until something knocks it again.
