@@ -91,8 +91,6 @@ public sealed partial class MainProcessCode
     /// <summary>The spin a kicked coin keeps at most, radians per second: the engine's usual cap on angular speed.</summary>
     public const float COIN_MAX_SPIN = 7f;
 
-    private static readonly ConditionalWeakTable<PhysicsWorld, StrongBox<int>> CoinGroups = new();
-
     /// <summary>Places a freshly copied coin's body and gives it an impulse and an impulse torque.</summary>
     private static void fightKickBody(SceneObject coin, Vector3 position, Vector3 impulse, Vector3 torqueImpulse)
     {
@@ -102,9 +100,6 @@ public sealed partial class MainProcessCode
             return;
         }
         body.Position = position;
-        // Coins burst from one point, a few hundredths of a second apart: touching one another, they would push the
-        // pile apart sideways and over the walkway's edges. They pass through one another and land on their own.
-        body.CollisionGroup = CoinGroups.GetValue(body.World, w => new StrongBox<int>(w.NewCollisionGroup())).Value;
         body.AddForce(impulse, ForceMode.Impulse);
         body.AddTorque(torqueImpulse, ForceMode.Impulse);
         // A light coin would spin as a blur from that impulse; keep the turn readable.

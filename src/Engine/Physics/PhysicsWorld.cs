@@ -150,6 +150,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             return false;
         }
+        if (proxyA is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.Tag: PhysicsBody { Component: { } ca } }
+            && proxyB is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.Tag: PhysicsBody { Component: { } cb } }
+            && (ca.TouchesOnlyStatic || cb.TouchesOnlyStatic))
+        {
+            return false;
+        }
         if (proxyA is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.Tag: PhysicsBody { Component: { CollisionGroup: not 0 and var group } } }
             && proxyB is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.Tag: PhysicsBody { Component.CollisionGroup: var other } })
         {

@@ -28,6 +28,7 @@ public sealed class RigidBody : Component
     private bool _sleepWhenResting;
     private float _restingSpeed = 0.05f;
     private float _maxAngularSpeed = float.PositiveInfinity;
+    private bool _touchesOnlyStatic;
 
     internal PhysicsBody Body => _body ?? throw new InvalidOperationException("Rigid body is not attached.");
 
@@ -162,6 +163,24 @@ public sealed class RigidBody : Component
                 return;
             }
             _collisionGroup = value;
+            if (_body?.Jitter != null)
+            {
+                _body.World.CollisionGroupChanged();
+            }
+        }
+    }
+
+    /// <summary>Touches static colliders only (the stage): every other rigid body, kinematic or dynamic, passes through it. Off by default.</summary>
+    public bool TouchesOnlyStatic
+    {
+        get => _touchesOnlyStatic;
+        set
+        {
+            if (_touchesOnlyStatic == value)
+            {
+                return;
+            }
+            _touchesOnlyStatic = value;
             if (_body?.Jitter != null)
             {
                 _body.World.CollisionGroupChanged();

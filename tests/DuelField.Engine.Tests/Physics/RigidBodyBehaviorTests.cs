@@ -108,6 +108,33 @@ public sealed class RigidBodyBehaviorTests
     }
 
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_body_that_touches_only_the_stage_falls_through_other_bodies_onto_it(bool onlyStatic, bool kinematicBelow)
+    {
+        using var s = new PhysicsScene();
+        s.StaticBox("deck", new Vector3(0, -1, 0), new Vector3(20, 2, 20));
+        var below = s.Ball("below", new Vector3(0, 2, 0), radius: 1f);
+        below.UseGravity = false;
+        below.IsKinematic = kinematicBelow;
+        var coin = s.Ball("coin", new Vector3(0, 6, 0), radius: 0.3f);
+        coin.TouchesOnlyStatic = onlyStatic;
+        s.Steps(150);
+
+        if (onlyStatic)
+        {
+            // Through the ball it came down on, to rest on the deck.
+            Assert.Equal(0.3f, coin.Position.Y, 0.1f);
+            Assert.Equal(2f, below.Position.Y, 0.01f);
+        }
+        else
+        {
+            Assert.True(coin.Position.Y > 2.5f || below.Position.Y < 1.9f, $"coin {coin.Position}, ball {below.Position}");
+        }
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
     [InlineData(float.NaN)]

@@ -61,6 +61,10 @@ public static class CoinTemplates
         body.Restitution = 0.6f;
         body.AngularDamping = 0.05f;
         body.LinearDamping = 0.02f;
+        // Coins touch only the stage. Bursting from one point a few hundredths of a second apart they would shove one
+        // another sideways over the walkway's edges, pile on a standing fighter's head, or stop a knocked-off body in
+        // its flight (ten of them outweigh it).
+        body.TouchesOnlyStatic = true;
         // Fast and thin: without continuous collision a falling coin can drop through the stage.
         body.ContinuousCollision = true;
         // A landed coin sleeps until something knocks it again.
