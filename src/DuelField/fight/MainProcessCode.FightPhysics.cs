@@ -49,10 +49,7 @@ public sealed partial class MainProcessCode
 
     private static readonly ConditionalWeakTable<RigidBody, AliveBody> AliveBodies = new();
 
-    /// <summary>
-    /// A waiting opponent's rig holds its stance kinematically until its bout: a body flown into it glances off and
-    /// it does not stagger. The current one is handed back to its muscles (unless the flow holds it kinematic itself).
-    /// </summary>
+    /// <summary>A waiting opponent's rig may sleep while it holds its stance (it wakes when posed, moved or touched); the current one stays awake.</summary>
     private static void fightRestRig(SceneObject? rigRoot, bool waiting)
     {
         if (rigRoot?.GetComponent<PuppetRig>() is not { } rig)
@@ -60,15 +57,32 @@ public sealed partial class MainProcessCode
             return;
         }
         rig.SleepWhenStill = waiting;
-        if (waiting && rig.State == PuppetState.Alive && rig.Mode == PuppetMode.Active)
-        {
-            rig.Mode = PuppetMode.Kinematic;
-            HeldRigs.AddOrUpdate(rig, HeldMark);
-        }
-        else if (!waiting && HeldRigs.TryGetValue(rig, out _))
+        // Back on its muscles after a knock-off flew past it.
+        if (HeldRigs.TryGetValue(rig, out _))
         {
             HeldRigs.Remove(rig);
             rig.Mode = PuppetMode.Active;
+        }
+    }
+
+    /// <summary>
+    /// While a knocked-out opponent flies down the row, the opponents still standing in it hold their stance
+    /// kinematically: the body glances off them and they do not stagger. The next bout's set-up hands them back to their
+    /// muscles.
+    /// </summary>
+    private void fightHoldWaitingRigs(SceneObject flown)
+    {
+        foreach (var enemy in objectEnemy)
+        {
+            if (enemy == null || enemy == flown || enemy.Find("RagdollRig")?.GetComponent<PuppetRig>() is not { } rig)
+            {
+                continue;
+            }
+            if (rig.State == PuppetState.Alive && rig.Mode == PuppetMode.Active)
+            {
+                rig.Mode = PuppetMode.Kinematic;
+                HeldRigs.AddOrUpdate(rig, HeldMark);
+            }
         }
     }
 

@@ -42,6 +42,12 @@ public static class CoinTemplates
     private const float CoinDiameter = 1.1f;
     private const float TresureCoinDiameter = 1.35f;
 
+    /// <summary>
+    /// Heavy for its size: the bursts' fixed impulses then spread the coins about a unit across the 4-deep walkway
+    /// instead of five to seven (at mass 1 most flew over its long edges; treasure coins at 2-2.5 still did).
+    /// </summary>
+    public const float Mass = 3f;
+
     private static readonly Mesh CoinMesh = MeshFor(CoinDiameter, Gold, GoldFace);
     private static readonly Mesh TresureCoinMesh = MeshFor(TresureCoinDiameter, TresureGold, TresureFace);
 
@@ -53,9 +59,7 @@ public static class CoinTemplates
     {
         var thickness = diameter * 0.16f;
         var body = root.AddComponent<RigidBody>();
-        // Heavy for its size: the burst's fixed impulse then spreads the coins about a unit across the 4-deep walkway
-        // instead of five (at mass 1 most flew over its long edges).
-        body.Mass = 3f;
+        body.Mass = Mass;
         body.Friction = 0.7f;
         // A lively first bounce; the spin and air damping then settle it within a unit or so, flat, where it sleeps.
         body.Restitution = 0.6f;
