@@ -192,10 +192,6 @@ public sealed partial class PhysicsWorld
             {
                 return false;
             }
-            if (bodyA.Component is { } rbA && bodyB.Component is { } rbB && (rbA.TouchesOnlyStatic || rbB.TouchesOnlyStatic))
-            {
-                return false;
-            }
             var groupA = bodyA.Component?.CollisionGroup ?? 0;
             if (groupA != 0 && groupA == (bodyB.Component?.CollisionGroup ?? 0))
             {

@@ -21,11 +21,35 @@ public sealed partial class PhysicsWorld
         {
             _spinLimited.Remove(body);
         }
+        WatchSubsteps();
+    }
+
+    // Only a world with limited bodies listens to Jitter's substeps.
+    private bool _watchingSubsteps;
+
+    private void WatchSubsteps()
+    {
+        var want = _spinLimited.Count > 0;
+        if (want != _watchingSubsteps)
+        {
+            _watchingSubsteps = want;
+            if (want)
+            {
+                _world.PostSubStep += LimitSpinAfterSubstep;
+            }
+            else
+            {
+                _world.PostSubStep -= LimitSpinAfterSubstep;
+            }
+        }
     }
 
     private void LimitSpinBeforeStep(float dt)
     {
-        _spinLimited.RemoveAll(b => b.Removed);
+        if (_spinLimited.RemoveAll(b => b.Removed) > 0)
+        {
+            WatchSubsteps();
+        }
         foreach (var b in _spinLimited)
         {
             if (Limitable(b) is not { } body)

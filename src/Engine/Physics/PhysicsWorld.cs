@@ -58,7 +58,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         _world.NarrowPhaseFilter = new NarrowPhaseRecorder(this);
         _world.BroadPhaseFilter = new PairFilter();
         _rayPreFilter = RayPreFilter;
-        _world.PostSubStep += LimitSpinAfterSubstep;
     }
 
     /// <summary>The scene's world, created and added to the scene's fixed-step systems on first use.</summary>
