@@ -372,7 +372,14 @@ public sealed partial class MainProcessCode
     private SceneObject? enemyAt(int index) =>
         index >= 0 && index < objectEnemy.Length && objectEnemy[index] is { IsDestroyed: false } e ? e : null;
 
-    private static void setRig(SceneObject? fighter, bool dead, bool kinematic) => fightSetRig(fighter?.Find("RagdollRig"), dead, kinematic);
+    private void setRig(SceneObject? fighter, bool dead, bool kinematic)
+    {
+        fightSetRig(fighter?.Find("RagdollRig"), dead, kinematic);
+        if (dead)
+        {
+            pierGiveWay(fighter);
+        }
+    }
 
     /// <summary>How fast the opponent's yielding posture comes and goes (weight per second).</summary>
     public const float ENEMY_STANCE_SPEED = 8f;

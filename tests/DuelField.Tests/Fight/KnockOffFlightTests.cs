@@ -128,10 +128,10 @@ public sealed class KnockOffFlightTests(ITestOutputHelper output)
         return (closest, moved);
     }
 
-    // Measured 0 of 20: a body launched from a rig height of 5.1 must rise at most ~3.9 u/s and meet no support to pass
-    // -13 inside the 0.95 s the flow leaves after the launch; the fixed launch throws it 4-8 up (1.3-2.0 s), and a
-    // heavier body topples over its heels instead and lies across any gap the row's stances leave room for.
-    [Fact(Skip = "the water stage's knock-off reaches -13 after 1.3-2.0 s, past the flow's 1 s wait (0 of 20 splash)")]
+    // The body has about 0.95 s from the launch to pass -13 from a rig height of 5.1: free fall alone takes 0.86 s, so
+    // the pier must be gone under it and the fixed launch may lift it only a little (the water stage's pier and heavy
+    // limp bodies). Measured: 20 of 20, 0.98-1.00 s from the knock-out.
+    [Fact]
     public void A_single_knock_out_on_the_water_stage_splashes_in_nearly_every_bout()
     {
         using var bout = new GameBout(seed: 13);

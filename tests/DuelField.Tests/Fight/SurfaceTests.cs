@@ -19,7 +19,7 @@ public sealed class SurfaceTests(ITestOutputHelper output)
     // A part may sink this far into a surface it rests on before it counts as passing through.
     private const float Tolerance = 0.5f;
 
-    private readonly record struct Surface(string Path, Vector3 Min, Vector3 Max);
+    private readonly record struct Surface(SceneObject Box, string Path, Vector3 Min, Vector3 Max);
 
     [Theory]
     [InlineData(0)]
@@ -84,7 +84,8 @@ public sealed class SurfaceTests(ITestOutputHelper output)
                     {
                         foreach (var s in surfaces)
                         {
-                            if (PassedThrough(s, before, p))
+                            // A pier plank that has given way is no surface while it is open.
+                            if (s.Box.ActiveInHierarchy && PassedThrough(s, before, p))
                             {
                                 violations.Add($"knock-out {k} frame {f}: {SceneObject.PathOf(body.SceneObject)} {before:F2} -> {p:F2} through {s.Path}");
                             }
@@ -185,7 +186,7 @@ public sealed class SurfaceTests(ITestOutputHelper output)
             }
             var half = Vector3.Abs(box.Size * o.Transform.LossyScale) / 2f;
             var centre = Vector3.Transform(box.Center, o.Transform.LocalToWorldMatrix);
-            list.Add(new Surface(SceneObject.PathOf(o), centre - half, centre + half));
+            list.Add(new Surface(o, SceneObject.PathOf(o), centre - half, centre + half));
         }
         return list;
     }
