@@ -224,7 +224,7 @@ public sealed class CoinFlightTests
                 tresureTop = MathF.Max(tresureTop, t.Transform.Position.Y);
             }
         }
-        // Up by v² / 2g from an impulse on a coin's mass (within the step's rounding and the air damping).
+        // Up by at most v² / 2g from an impulse on a coin's mass (less: the air drags on it).
         static float Rise(float impulse) => MathF.Pow(impulse / DuelField.Scenes.Props.CoinTemplates.Mass, 2) / (2 * 49.05f);
 
         for (var s = 0; s < 4; s++)
@@ -232,14 +232,15 @@ public sealed class CoinFlightTests
             var coin = f.Main.objectCoins[s]!;
             var body = coin.GetComponent<Engine.Physics.RigidBody>()!;
             var start = f.Main.coin_pos[s] + new Vector3(6, 5, 0);
-            Assert.InRange(top[s] - start.Y, Rise(15) * 0.7f, Rise(15) * 1.3f);
+            Assert.InRange(top[s] - start.Y, Rise(15) * 0.3f, Rise(15) * 1.05f);
             Assert.True(coin.Transform.Position.Y < top[s] - 1);
             // Sideways at most 5 / mass per second, for a second.
             Assert.InRange(MathF.Abs(coin.Transform.Position.X - start.X), 0, 5.1f / DuelField.Scenes.Props.CoinTemplates.Mass);
             Assert.True(body.AngularVelocity.Length() > 0.5f);
         }
         var open = f.Stand(0).FindRequired("goal/chest_open").Transform.Position;
-        // 35 up out of the chest: over five times a coin's rise.
-        Assert.InRange(tresureTop - (open.Y + 2), Rise(35) * 0.7f, Rise(35) * 1.3f);
+        // 35 up out of the chest: several times a coin's rise.
+        Assert.InRange(tresureTop - (open.Y + 2), Rise(35) * 0.3f, Rise(35) * 1.05f);
+        Assert.True(tresureTop - (open.Y + 2) > 3 * top.Max(t => t - (f.Main.coin_pos[0].Y + 5)));
     }
 }
