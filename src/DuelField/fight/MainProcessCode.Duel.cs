@@ -329,6 +329,10 @@ public sealed partial class MainProcessCode
         var dt = Host.Clock.DeltaTime;
         Vector3? impulse = type != 0 ? new Vector3(speed * dt, speed * dt, 0)
             : free ? null : new Vector3(-speed * dt, speed * dt, 0);
+        if (type != 0)
+        {
+            fightHoldWaitingRigs(fighter);
+        }
         fightLaunchBodies(fighter, impulse, new Vector3(1000, 1000, 0));
         sound(Sound.GameSounds.KnockOff, 1f, type != 0 ? 1f : 0.85f);
     }
