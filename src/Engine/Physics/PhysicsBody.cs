@@ -20,6 +20,13 @@ internal sealed class PhysicsBody
     private Quaternion _lastRotation;
     private bool _hasLastPose;
     private MotionType _wantedMotion;
+    // The Transform's version when the pose this body syncs against last matched it, the version right after the
+    // body's pose was last written back, and that pose: while they hold, syncing, writing and reading back would each
+    // change nothing (a body at rest, a static collider), so they are skipped.
+    private long _agreedVersion = -1;
+    private long _writtenVersion = -1;
+    private Jitter2.LinearMath.JVector _writtenPosition;
+    private Jitter2.LinearMath.JQuaternion _writtenOrientation;
 
     public PhysicsBody(PhysicsWorld world, SceneObject owner, RigidBody? component)
     {
@@ -227,12 +234,21 @@ internal sealed class PhysicsBody
         {
             Unpark();
         }
-        var scale = Owner.Transform.LossyScale;
+        var t = Owner.Transform;
+        if (!_shapesDirty && _hasLastPose && t.Version == _agreedVersion)
+        {
+            return;
+        }
+        var scale = t.LossyScale;
         if (_shapesDirty || Vector3.DistanceSquared(scale, _builtScale) > 1e-8f)
         {
             RebuildShapes();
         }
         SyncFromTransform(force: false);
+        if (_hasLastPose && Jitter != null)
+        {
+            _agreedVersion = t.CurrentVersion();
+        }
     }
 
     /// <summary>Samples the speed this step's contacts report (after rigs set their velocities, before the solver changes them).</summary>
@@ -274,12 +290,31 @@ internal sealed class PhysicsBody
         {
             return;
         }
-        var q = Jitter.Orientation.ToNumerics();
-        var p = Jitter.Position.ToNumerics();
         var t = Owner.Transform;
+        var jq = Jitter.Orientation;
+        var jp = Jitter.Position;
+        if (t.Version == _writtenVersion && SameBits(jp, _writtenPosition) && SameBits(jq, _writtenOrientation))
+        {
+            return;
+        }
+        var q = jq.ToNumerics();
+        var p = jp.ToNumerics();
         t.Rotation = q;
         t.Position = p - Vector3.Transform(CenterOfMass, q);
+        _writtenPosition = jp;
+        _writtenOrientation = jq;
     }
+
+    private static bool SameBits(in Jitter2.LinearMath.JVector a, in Jitter2.LinearMath.JVector b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(in Jitter2.LinearMath.JQuaternion a, in Jitter2.LinearMath.JQuaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Remembers the pose as written, so a later difference means game code moved the object.</summary>
     public void ReadBackTransform()
@@ -289,9 +324,15 @@ internal sealed class PhysicsBody
             return;
         }
         var t = Owner.Transform;
-        _lastPosition = t.Position;
-        _lastRotation = t.Rotation;
-        _hasLastPose = true;
+        if (!_hasLastPose || t.Version != _agreedVersion)
+        {
+            _lastPosition = t.Position;
+            _lastRotation = t.Rotation;
+            _hasLastPose = true;
+            _agreedVersion = t.CurrentVersion();
+        }
+        // Runs right after the write-back: the Transform as it is now is what writing the body's pose gives.
+        _writtenVersion = _agreedVersion;
     }
 
     /// <summary>Sets the body pose from a world pose of the object (origin, rotation), velocity kept.</summary>

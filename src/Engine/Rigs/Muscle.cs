@@ -65,4 +65,8 @@ public sealed class Muscle
     internal readonly List<Constraint> Constraints = new(4);
     internal readonly List<Joint> Joints = new(1);
     internal int TargetDepth;
+
+    // Versions of the body's and the bone's Transforms when the bone last took the body's pose.
+    internal long MappedBodyVersion = -1;
+    internal long MappedTargetVersion = -1;
 }

@@ -571,13 +571,35 @@ public sealed class PuppetRig : Component, IPhysicsStepHook
 
     private void MapBonesToBodies()
     {
+        // A resting rig's bones already hold its bodies' poses: mapping again would write the same values.
+        if (_bonesMapped && StillMapped())
+        {
+            return;
+        }
         foreach (var m in _byTargetDepth)
         {
             var body = m.Body.Transform;
             m.Target.Rotation = body.Rotation;
             m.Target.Position = body.Position;
         }
+        foreach (var m in _byTargetDepth)
+        {
+            m.MappedBodyVersion = m.Body.Transform.CurrentVersion();
+            m.MappedTargetVersion = m.Target.CurrentVersion();
+        }
         _bonesMapped = true;
+    }
+
+    private bool StillMapped()
+    {
+        foreach (var m in _byTargetDepth)
+        {
+            if (m.Body.Transform.Version != m.MappedBodyVersion || m.Target.Version != m.MappedTargetVersion)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void ApplyMode()

@@ -14,9 +14,24 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 _worldToLocal;
     private bool _dirty = true;
+    private bool _inverseValid;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
+
+    /// <summary>
+    /// Grows whenever this transform's world pose may have changed (its own or an ancestor's local pose, or its
+    /// parent): equal versions mean the world pose, rotation and scale read the same as before.
+    /// </summary>
+    internal long Version { get; private set; }
+
+    /// <summary>The <see cref="Version"/> of the pose as it reads now (the world matrix is brought up to date first).</summary>
+    internal long CurrentVersion()
+    {
+        _ = LocalToWorldMatrix;
+        return Version;
+    }
 
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
@@ -40,19 +55,43 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            // Physics writes every body back after each step, most of them where they already are (asleep, or a rig's
+            // root that did not move): an unchanged value leaves the world matrices below it valid.
+            if (!SameBits(value, _localPosition))
+            {
+                _localPosition = value;
+                MarkDirty();
+            }
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (!SameBits(q, _localRotation))
+            {
+                _localRotation = q;
+                MarkDirty();
+            }
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (!SameBits(value, _localScale))
+            {
+                _localScale = value;
+                MarkDirty();
+            }
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (x, y, z), each in 0..360.</summary>
@@ -82,7 +121,20 @@ public sealed class Transform
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>Inverse of <see cref="LocalToWorldMatrix"/> (identity when it has none); kept until the pose changes, since every child set in world space needs it.</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var m = LocalToWorldMatrix;
+            if (!_inverseValid)
+            {
+                _worldToLocal = Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseValid = true;
+            }
+            return _worldToLocal;
+        }
+    }
 
     /// <summary>World position.</summary>
     public Vector3 Position
@@ -273,6 +325,15 @@ public sealed class Transform
         return MathF.Abs(deg - 360f) < 1e-4f ? 0f : deg;
     }
 
+    // Bit for bit, not by value: -0 is kept apart from 0 so a skipped write can never change what follows.
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        Bits(a.X) == Bits(b.X) && Bits(a.Y) == Bits(b.Y) && Bits(a.Z) == Bits(b.Z) && Bits(a.W) == Bits(b.W);
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     private void MarkDirty()
@@ -282,6 +343,8 @@ public sealed class Transform
             return;
         }
         _dirty = true;
+        _inverseValid = false;
+        Version++;
         foreach (var c in _children)
         {
             c.MarkDirty();

@@ -164,4 +164,32 @@ public sealed class TransformTests
 
         Near(new Vector3(1, 1, 1), c.Transform.Position);
     }
+
+    [Fact]
+    public void A_world_position_set_under_a_parent_that_moved_since_uses_the_parent_as_it_is_now()
+    {
+        var scene = NewScene(NewHost());
+        var a = scene.CreateObject("a");
+        var b = a.CreateChild("b");
+        b.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var c = b.CreateChild("c");
+        var target = new Vector3(1, 2, 3);
+        c.Transform.Position = target;
+
+        // The grandparent turns and b is read again before c is set: the kept inverse of b must be the new one.
+        a.Transform.LocalRotation = Transform.Euler(0, 90, 0);
+        _ = b.Transform.Position;
+        c.Transform.Position = target;
+        Near(target, c.Transform.Position);
+
+        a.Transform.LocalPosition = new Vector3(5, 0, 0);
+        a.Transform.LocalPosition = new Vector3(5, 0, 0);
+        c.Transform.Position = target;
+        Near(target, c.Transform.Position);
+        Near(new Vector3(5, 1, 0), b.Transform.Position);
+
+        // A write equal by value but not by bits (-0 over 0) still lands.
+        c.Transform.LocalPosition = new Vector3(-0f, 0, 0);
+        Assert.True(float.IsNegative(c.Transform.LocalPosition.X));
+    }
 }
