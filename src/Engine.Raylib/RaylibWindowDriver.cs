@@ -229,6 +229,30 @@ public sealed class RaylibWindowDriver
         }
     }
 
+    /// <summary>Holds the frames to the clock's target frame rate.</summary>
+    public FramePacer Pacer { get; } = new();
+
+    /// <summary>Share of the frame interval the frames' work may take before each frame is presented late.</summary>
+    public const double PresentLateFrom = 0.8;
+
+    /// <summary>Share below which frames are presented at once again (apart from the other, so the choice does not flicker).</summary>
+    public const double PresentAtOnceBelow = 0.6;
+
+    /// <summary>
+    /// Whether the next frame is presented late (<see cref="RaylibRenderer.PresentLate"/>). Uncapped, always: the
+    /// rasteriser's time then overlaps the next frame's game code and the rate goes up. Held to a rate, only while
+    /// the frames' work comes near the interval: with time to spare, presenting at once shows each frame about one
+    /// interval sooner after its input was read, and late presenting would gain nothing.
+    /// </summary>
+    public static bool PresentLate(bool now, double interval, double averageBusySeconds)
+    {
+        if (interval <= 0)
+        {
+            return true;
+        }
+        return averageBusySeconds > interval * (now ? PresentAtOnceBelow : PresentLateFrom);
+    }
+
     public void Run(Func<RaylibRenderer>? rendererFactory = null)
     {
         var saved = LoadSettings();
@@ -256,14 +280,23 @@ public sealed class RaylibWindowDriver
             long frames = 0;
             var focused = true;
             var vsyncOn = false;
-            while (!Raylib_cs.Raylib.WindowShouldClose() && !_host.QuitRequested)
+            // The renderer leaves the input to the loop, read after the wait so the frame sees the freshest.
+            renderer.PollsInput = false;
+            Raylib_cs.Raylib.SetTargetFPS(0);
+            while (true)
             {
+                var target = _host.Clock.TargetFrameRate;
+                Pacer.TargetFrameRate = target > 0 ? target : 0;
+                Pacer.WaitForNextFrame();
+                Raylib_cs.Raylib.PollInputEvents();
+                if (Raylib_cs.Raylib.WindowShouldClose() || _host.QuitRequested)
+                {
+                    break;
+                }
                 if (FullscreenKeyPressed())
                 {
                     _fullscreen.Toggle();
                 }
-                var target = _host.Clock.TargetFrameRate;
-                Raylib_cs.Raylib.SetTargetFPS(target > 0 ? target : 0);
                 // The window opens without vertical sync; the clock's setting switches it when it changes.
                 var vsync = _host.Clock.VSyncCount > 0;
                 if (vsync != vsyncOn)
@@ -288,6 +321,7 @@ public sealed class RaylibWindowDriver
                 }
                 _options.BeforeFrame?.Invoke(_host.Clock.FrameCount + 1);
                 UpdateCursor(frames);
+                renderer.PresentLate = PresentLate(renderer.PresentLate, Pacer.Interval, Pacer.AverageBusySeconds);
                 var now = watch.Elapsed.TotalSeconds;
                 var delta = now - last;
                 last = now;
