@@ -108,7 +108,21 @@ public sealed class RaylibWindowDriver
     public static void CloseWindow() => Raylib_cs.Raylib.CloseWindow();
 
     /// <summary>Paints the icon at every size of <see cref="IconSizes"/> and gives them to the window.</summary>
-    public static unsafe void SetIcon(Func<int, Rendering.Color[]> paint)
+    public static void SetIcon(Func<int, Rendering.Color[]> paint) => SetIcon(PaintIcons(paint));
+
+    /// <summary>The icon's pixels at every size of <see cref="IconSizes"/>; touches no window, so any thread may paint them.</summary>
+    public static Rendering.Color[][] PaintIcons(Func<int, Rendering.Color[]> paint)
+    {
+        var painted = new Rendering.Color[IconSizes.Length][];
+        for (var i = 0; i < IconSizes.Length; i++)
+        {
+            painted[i] = paint(IconSizes[i]);
+        }
+        return painted;
+    }
+
+    /// <summary>Gives the window icons painted by <see cref="PaintIcons"/>, one per size of <see cref="IconSizes"/>.</summary>
+    public static unsafe void SetIcon(Rendering.Color[][] painted)
     {
         var images = new Image[IconSizes.Length];
         try
@@ -117,7 +131,7 @@ public sealed class RaylibWindowDriver
             {
                 var size = IconSizes[i];
                 images[i] = Raylib_cs.Raylib.GenImageColor(size, size, Raylib_cs.Color.Blank);
-                var pixels = paint(size);
+                var pixels = painted[i];
                 var data = (byte*)images[i].Data;
                 for (var p = 0; p < size * size && p < pixels.Length; p++)
                 {
@@ -258,14 +272,16 @@ public sealed class RaylibWindowDriver
         var saved = LoadSettings();
         var (width, height) = saved != null && !_options.SizeGiven ? (saved.Width, saved.Height) : (_options.Width, _options.Height);
         var msaa = _options.Msaa ?? WindowSettings.WantsMsaa(saved);
+        // Painting the icon's seven sizes takes tens of milliseconds: a worker paints them while the window opens.
+        var icons = _options.Icon is { } paint ? Task.Run(() => PaintIcons(paint)) : null;
         OpenWindow(_host.Log, width, height, _options.Title, msaa);
         _host.Log.Info($"window: {width}x{height}, GL renderer {RaylibLog.GlRenderer ?? "(unknown)"}, MSAA 4x {(msaa ? "asked" : "off")}");
         RaylibRenderer? renderer = null;
         try
         {
-            if (_options.Icon != null)
+            if (icons != null)
             {
-                SetIcon(_options.Icon);
+                SetIcon(icons.GetAwaiter().GetResult());
             }
             Restore(saved);
             renderer = rendererFactory?.Invoke() ?? new RaylibRenderer { Fonts = _options.Fonts };
