@@ -10,9 +10,12 @@ namespace DuelField.Bench;
 /// Frame times of real bout frames in a window (run under Xvfb):
 /// <c>dotnet run -c Release --project bench/DuelField.Bench -- bout [--frames N] [--window WxH] [--seed S]</c>.
 /// The autoplay player takes the game from the launcher into a bout; then, counting only frames of a bout, it times
-/// the game's frames uncapped (split into the game's logic and physics, and drawing with presenting), the same frames
-/// alternated with a raw raylib replay of every drawing call one of them issued (the engine's overhead, over the
-/// whole frame and over its drawing alone), and the game capped at 60 fps (the interval between frames). One table.
+/// the game's frames uncapped as the window driver runs them (split into the game's logic and physics, and drawing
+/// with presenting); blocks of consecutive frames presented late (the next frame's game code overlapping the
+/// rasteriser), presented at once, and of a raw raylib replay of every drawing call one of them issued, alternated
+/// (the engine's overhead, over the whole frame and over its drawing alone), with the time from reading a frame's
+/// input to showing its picture; and the game capped at 60 fps by the driver's pacing (the interval between frame
+/// starts and between pictures shown). One table.
 /// Exit code 1 when steady bout frames allocate.
 /// </summary>
 public static class BoutFrameReport

@@ -274,6 +274,8 @@ public sealed class RaylibWindowDriver
         var msaa = _options.Msaa ?? WindowSettings.WantsMsaa(saved);
         // Painting the icon's seven sizes takes tens of milliseconds: a worker paints them while the window opens.
         var icons = _options.Icon is { } paint ? Task.Run(() => PaintIcons(paint)) : null;
+        // So are fontconfig's answers for the faces the first frames load.
+        FontLibrary.Prefetch(_options.Fonts);
         OpenWindow(_host.Log, width, height, _options.Title, msaa);
         _host.Log.Info($"window: {width}x{height}, GL renderer {RaylibLog.GlRenderer ?? "(unknown)"}, MSAA 4x {(msaa ? "asked" : "off")}");
         RaylibRenderer? renderer = null;
