@@ -152,14 +152,14 @@ public static class BoutFrameReport
         var drawRatios = Enumerable.Range(0, n).Select(i => lateDraw[i] / replay[i]).ToList();
         game.PresentAsDriver = true;
 
-        // Capped at 60 as the driver paces it: the interval from one frame's start (the end of its wait, when it reads
-        // the input) to the next, and between the pictures shown (which also moves with each frame's work).
+        // Capped at 60 as the driver paces it: the interval from one frame's start (the end of its wait, just before it
+        // reads the input) to the next, and between the pictures shown (which also moves with each frame's work).
         game.Pacer.TargetFrameRate = 60;
         var capped = new List<double>(frames);
         var shown = new List<double>(frames);
         var cappedLatency = new List<double>(frames);
         var cappedLate = 0;
-        var last = 0L;
+        var last = 0.0;
         var cappedTime = 0.0;
         var lastShown = 0L;
         latency.Clear();
@@ -167,12 +167,12 @@ public static class BoutFrameReport
         {
             var inBout = game.InBout;
             game.Frame();
-            var started = game.InputTimestamp;
+            var started = game.Pacer.LastStartSeconds;
             var shownAt = game.Renderer.LastPresentedTimestamp;
             var ms = latency.Next();
             if (inBout && last != 0)
             {
-                var interval = Stopwatch.GetElapsedTime(last, started).TotalMilliseconds;
+                var interval = (started - last) * 1000;
                 capped.Add(interval);
                 cappedTime += interval;
                 cappedLate += game.Renderer.PresentLate ? 1 : 0;

@@ -67,6 +67,9 @@ public sealed class FramePacer
     /// </summary>
     public double AverageBusySeconds { get; private set; }
 
+    /// <summary>When the last wait ended, on the pacer's clock (seconds): the frame's start.</summary>
+    public double LastStartSeconds { get; private set; }
+
     /// <summary>Waits until the next frame may start (at once when uncapped or late); returns the seconds waited.</summary>
     public double WaitForNextFrame()
     {
@@ -98,6 +101,7 @@ public sealed class FramePacer
             _next = start + _interval;
         }
         _busyStart = now;
+        LastStartSeconds = now;
         return waited;
     }
 
