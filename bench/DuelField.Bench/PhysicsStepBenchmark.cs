@@ -41,6 +41,9 @@ public class PhysicsStepBenchmark
     [Params(false, true)]
     public bool Grounds { get; set; }
 
+    /// <summary>The ground that is shown with <see cref="Grounds"/> (1 the meadow; 0 the water stage's planked pier).</summary>
+    public int ActiveGround { get; set; } = 1;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -55,8 +58,13 @@ public class PhysicsStepBenchmark
             DuelField.Scenes.Grounds.Build(scene);
             // As the stage setup does for a full row: the goal and its chest stand past the last fight, not among
             // the waiting opponents.
-            var goal = scene.Roots.First(r => r.Name == "grounds").FindRequired("Ground1/objectStand0/goal").Transform;
-            goal.LocalPosition = new Vector3(7f * 10 + DuelField.Scenes.Grounds.GoalOffsets[1], goal.LocalPosition.Y, goal.LocalPosition.Z);
+            var grounds = scene.Roots.First(r => r.Name == "grounds");
+            for (var t = 0; t < 5; t++)
+            {
+                grounds.FindRequired("Ground" + t).SetActive(t == ActiveGround);
+            }
+            var goal = grounds.FindRequired($"Ground{ActiveGround}/objectStand0/goal").Transform;
+            goal.LocalPosition = new Vector3(7f * 10 + DuelField.Scenes.Grounds.GoalOffsets[ActiveGround], goal.LocalPosition.Y, goal.LocalPosition.Z);
         }
         if (Fighters == Layout.SixDuels)
         {

@@ -18,8 +18,9 @@ public static class PhysicsStepTiming
         {
             steps = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
         }
-        var layouts = Enum.GetValues<PhysicsStepBenchmark.Layout>().SelectMany(l => new[] { (l, false), (l, true) }).ToArray();
-        var benches = layouts.Select(l => new PhysicsStepBenchmark { Fighters = l.Item1, Grounds = l.Item2 }).ToArray();
+        // Without grounds, with the meadow shown, and with the water stage's pier (a collider per plank) shown.
+        var layouts = Enum.GetValues<PhysicsStepBenchmark.Layout>().SelectMany(l => new[] { (l, false, 1), (l, true, 1), (l, true, 0) }).ToArray();
+        var benches = layouts.Select(l => new PhysicsStepBenchmark { Fighters = l.Item1, Grounds = l.Item2, ActiveGround = l.Item3 }).ToArray();
         foreach (var b in benches)
         {
             b.Setup();
@@ -55,7 +56,7 @@ public static class PhysicsStepTiming
         {
             var s = times[k].ToArray();
             Array.Sort(s);
-            var name = $"{layouts[k].Item1}{(layouts[k].Item2 ? "+grounds" : "")}";
+            var name = $"{layouts[k].Item1}{(layouts[k].Item2 ? layouts[k].Item3 == 0 ? "+pier" : "+grounds" : "")}";
             Console.WriteLine($"  {name,-17} min {s[0],7:F1}  p50 {s[s.Length / 2],7:F1}  p90 {s[(int)(s.Length * 0.9)],7:F1}  max {s[^1],8:F1} µs   ({benches[k].Sleepers()})");
             Console.WriteLine("                    Jitter's stages, p50 µs: " + string.Join("  ", stages.Select((t, i) => (t, p: Median(stageTimes[k][i]))).Where(x => x.p >= 0.5).Select(x => $"{x.t} {x.p:F0}")));
             benches[k].Cleanup();

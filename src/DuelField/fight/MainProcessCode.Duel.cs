@@ -329,6 +329,10 @@ public sealed partial class MainProcessCode
         var dt = Host.Clock.DeltaTime;
         Vector3? impulse = type != 0 ? new Vector3(speed * dt, speed * dt, 0)
             : free ? null : new Vector3(-speed * dt, speed * dt, 0);
+        if (type != 0)
+        {
+            fightHoldWaitingRigs(fighter);
+        }
         fightLaunchBodies(fighter, impulse, new Vector3(1000, 1000, 0));
         sound(Sound.GameSounds.KnockOff, 1f, type != 0 ? 1f : 0.85f);
     }
@@ -368,7 +372,14 @@ public sealed partial class MainProcessCode
     private SceneObject? enemyAt(int index) =>
         index >= 0 && index < objectEnemy.Length && objectEnemy[index] is { IsDestroyed: false } e ? e : null;
 
-    private static void setRig(SceneObject? fighter, bool dead, bool kinematic) => fightSetRig(fighter?.Find("RagdollRig"), dead, kinematic);
+    private void setRig(SceneObject? fighter, bool dead, bool kinematic)
+    {
+        fightSetRig(fighter?.Find("RagdollRig"), dead, kinematic);
+        if (dead)
+        {
+            pierGiveWay(fighter);
+        }
+    }
 
     /// <summary>How fast the opponent's yielding posture comes and goes (weight per second).</summary>
     public const float ENEMY_STANCE_SPEED = 8f;

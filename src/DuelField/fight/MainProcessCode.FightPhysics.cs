@@ -19,6 +19,7 @@ public sealed partial class MainProcessCode
         }
         // The flow took this fighter in hand: it stays awake from now on.
         rig.SleepWhenStill = false;
+        HeldRigs.Remove(rig);
         rig.State = dead ? PuppetState.Dead : PuppetState.Alive;
         rig.Mode = kinematic ? PuppetMode.Kinematic : PuppetMode.Active;
         foreach (var body in rig.Bodies)
@@ -27,8 +28,16 @@ public sealed partial class MainProcessCode
             body.Mass = dead ? alive.Mass * DEAD_MASS_SCALE : alive.Mass;
             // A thrown body lands hard: every part sweeps, so none sinks into the deck it falls on.
             body.ContinuousCollision = dead || alive.ContinuousCollision;
+            // The knock-out's torque would whirl a light hand off its forearm: a limp part tumbles at a readable speed.
+            body.MaxAngularSpeed = dead ? DEAD_MAX_SPIN : float.PositiveInfinity;
         }
     }
+
+    /// <summary>
+    /// The fastest a limp fighter's part spins, radians per second. Unlimited, the knock-out's torque whirls a light
+    /// hand off its forearm; much lower (7-100) and the body no longer tumbles over the walkway's edge, it lands on it.
+    /// </summary>
+    public const float DEAD_MAX_SPIN = 300f;
 
     private sealed record AliveBody(float Mass, bool ContinuousCollision);
 
@@ -43,11 +52,42 @@ public sealed partial class MainProcessCode
     /// <summary>A waiting opponent's rig may sleep while it holds its stance (it wakes when posed, moved or touched); the current one stays awake.</summary>
     private static void fightRestRig(SceneObject? rigRoot, bool waiting)
     {
-        if (rigRoot?.GetComponent<PuppetRig>() is { } rig)
+        if (rigRoot?.GetComponent<PuppetRig>() is not { } rig)
         {
-            rig.SleepWhenStill = waiting;
+            return;
+        }
+        rig.SleepWhenStill = waiting;
+        // Back on its muscles after a knock-off flew past it.
+        if (HeldRigs.TryGetValue(rig, out _))
+        {
+            HeldRigs.Remove(rig);
+            rig.Mode = PuppetMode.Active;
         }
     }
+
+    /// <summary>
+    /// While a knocked-out opponent flies down the row, the opponents still standing in it hold their stance
+    /// kinematically: the body glances off them and they do not stagger. The next bout's set-up hands them back to their
+    /// muscles.
+    /// </summary>
+    private void fightHoldWaitingRigs(SceneObject flown)
+    {
+        foreach (var enemy in objectEnemy)
+        {
+            if (enemy == null || enemy == flown || enemy.Find("RagdollRig")?.GetComponent<PuppetRig>() is not { } rig)
+            {
+                continue;
+            }
+            if (rig.State == PuppetState.Alive && rig.Mode == PuppetMode.Active)
+            {
+                rig.Mode = PuppetMode.Kinematic;
+                HeldRigs.AddOrUpdate(rig, HeldMark);
+            }
+        }
+    }
+
+    private static readonly ConditionalWeakTable<PuppetRig, object> HeldRigs = new();
+    private static readonly object HeldMark = new();
 
     /// <summary>An impulse (when given) and then a continuous torque for one step on every rigid body of a fighter.</summary>
     private static void fightLaunchBodies(SceneObject fighter, Vector3? impulse, Vector3 torque)

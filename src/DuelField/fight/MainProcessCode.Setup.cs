@@ -158,6 +158,7 @@ public sealed partial class MainProcessCode
             objectGrounds[g]?.SetActive(false);
         }
         fightGround(t).SetActive(true);
+        pierRestore();
         objectGroundTournament?.SetActive(false);
 
         var scene = SceneObject.Scene;

@@ -149,6 +149,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             return false;
         }
+        if (proxyA is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.Tag: PhysicsBody { Component: { } ca } }
+            && proxyB is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.Tag: PhysicsBody { Component: { } cb } }
+            && (ca.TouchesOnlyStatic || cb.TouchesOnlyStatic))
+        {
+            return false;
+        }
         if (proxyA is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.Tag: PhysicsBody { Component: { CollisionGroup: not 0 and var group } } }
             && proxyB is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.Tag: PhysicsBody { Component.CollisionGroup: var other } })
         {
@@ -238,6 +244,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             _bodies[i].SampleSpeed();
         }
         BeginContactStep();
+        if (_spinLimited.Count > 0)
+        {
+            LimitSpinBeforeStep(dt);
+        }
         _world.Step(dt, false);
         StepCount++;
         SimulatedTime += dt;

@@ -27,6 +27,8 @@ public sealed class RigidBody : Component
     private bool _moveRequested;
     private bool _sleepWhenResting;
     private float _restingSpeed = 0.05f;
+    private float _maxAngularSpeed = float.PositiveInfinity;
+    private bool _touchesOnlyStatic;
 
     internal PhysicsBody Body => _body ?? throw new InvalidOperationException("Rigid body is not attached.");
 
@@ -124,6 +126,25 @@ public sealed class RigidBody : Component
         set { _angularDamping = Math.Clamp(value, 0f, 1f); ApplySettings(); }
     }
 
+    /// <summary>
+    /// The fastest this body may spin, radians per scaled second (off by default: no limit). Torques and contacts
+    /// that would turn it faster leave it at this speed, checked as the step integrates its torque and after every
+    /// substep, so a light part on a joint cannot be whirled loose.
+    /// </summary>
+    public float MaxAngularSpeed
+    {
+        get => _maxAngularSpeed;
+        set
+        {
+            if (!(value > 0) || float.IsNaN(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The largest angular speed must be above 0 (infinity turns the limit off).");
+            }
+            _maxAngularSpeed = value;
+            _body?.World.SpinLimitChanged(_body);
+        }
+    }
+
     /// <summary>Continuous collision detection: fast small parts (fists, heads) do not pass through thin bodies.</summary>
     public bool ContinuousCollision
     {
@@ -142,6 +163,24 @@ public sealed class RigidBody : Component
                 return;
             }
             _collisionGroup = value;
+            if (_body?.Jitter != null)
+            {
+                _body.World.CollisionGroupChanged();
+            }
+        }
+    }
+
+    /// <summary>Touches static colliders only (the stage): every other rigid body, kinematic or dynamic, passes through it. Off by default.</summary>
+    public bool TouchesOnlyStatic
+    {
+        get => _touchesOnlyStatic;
+        set
+        {
+            if (_touchesOnlyStatic == value)
+            {
+                return;
+            }
+            _touchesOnlyStatic = value;
             if (_body?.Jitter != null)
             {
                 _body.World.CollisionGroupChanged();
@@ -342,6 +381,10 @@ public sealed class RigidBody : Component
         var world = PhysicsWorld.Of(SceneObject.Scene);
         _body = new PhysicsBody(world, SceneObject, this);
         world.Register(_body);
+        if (float.IsFinite(_maxAngularSpeed))
+        {
+            world.SpinLimitChanged(_body);
+        }
         // Colliders added before the rigid body were static: they join it now.
         foreach (var c in SceneObject.Components)
         {

@@ -84,6 +84,68 @@ public sealed class RigidBodyBehaviorTests
         Assert.Equal(10f * 0.02f, b.AngularVelocity.Y, 2);
     }
 
+    [Theory]
+    [InlineData(ForceMode.Force, 1000f, 40f)]
+    [InlineData(ForceMode.Impulse, 25f, 40f)]
+    [InlineData(ForceMode.Force, 1000f, float.PositiveInfinity)]
+    public void A_largest_angular_speed_holds_a_spun_body_to_it(ForceMode mode, float torque, float max)
+    {
+        using var s = new PhysicsScene();
+        var ball = s.Ball("light", Vector3.Zero, radius: 0.3f, mass: 0.15f);
+        ball.UseGravity = false;
+        ball.AngularDamping = 0;
+        ball.MaxAngularSpeed = max;
+        ball.AddTorque(new Vector3(torque, torque, 0), mode);
+        s.Steps(2);
+
+        // Unlimited, the torque alone turns it this fast (solid sphere: I = 2/5 m r²).
+        var inertia = 0.4f * 0.15f * 0.3f * 0.3f;
+        var free = torque * MathF.Sqrt(2) / inertia * (mode == ForceMode.Force ? 0.02f : 1f);
+        var spin = ball.AngularVelocity;
+        Assert.Equal(MathF.Min(free, max), spin.Length(), free * 0.01f);
+        // Only the speed is held: the body keeps turning about the same axis.
+        Assert.True(Vector3.Dot(Vector3.Normalize(spin), Vector3.Normalize(new Vector3(1, 1, 0))) > 0.999f);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_body_that_touches_only_the_stage_falls_through_other_bodies_onto_it(bool onlyStatic, bool kinematicBelow)
+    {
+        using var s = new PhysicsScene();
+        s.StaticBox("deck", new Vector3(0, -1, 0), new Vector3(20, 2, 20));
+        var below = s.Ball("below", new Vector3(0, 2, 0), radius: 1f);
+        below.UseGravity = false;
+        below.IsKinematic = kinematicBelow;
+        var coin = s.Ball("coin", new Vector3(0, 6, 0), radius: 0.3f);
+        coin.TouchesOnlyStatic = onlyStatic;
+        s.Steps(150);
+
+        if (onlyStatic)
+        {
+            // Through the ball it came down on, to rest on the deck.
+            Assert.Equal(0.3f, coin.Position.Y, 0.1f);
+            Assert.Equal(2f, below.Position.Y, 0.01f);
+        }
+        else
+        {
+            Assert.True(coin.Position.Y > 2.5f || below.Position.Y < 1.9f, $"coin {coin.Position}, ball {below.Position}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_largest_angular_speed_must_be_above_zero(float max)
+    {
+        using var s = new PhysicsScene();
+        var ball = s.Ball("b", Vector3.Zero);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ball.MaxAngularSpeed = max);
+        Assert.Equal(float.PositiveInfinity, ball.MaxAngularSpeed);
+    }
+
     [Fact]
     public void Moving_a_parent_between_steps_teleports_the_body_and_keeps_its_velocity()
     {

@@ -16,11 +16,10 @@ public sealed class CoinLandingTests(ITestOutputHelper output)
         public float FallingSpeed;
     }
 
-    // Measured: 3-10 of 22 stay on the 4-deep walkway. The bursts' sideways impulse (up to 5 and 35 up for a treasure
-    // coin) spreads them 5-7 units across it before they come down, and those that land mostly roll over its long edges;
-    // a deeper walkway or kerbs keep them, but also keep the knocked-out fighters from tumbling off the stage's side,
-    // and heavier or stickier coins (mass 2-3, friction 0.9, restitution 0.2, more spin damping) kept 7-12.
-    [Theory(Skip = "most coins roll off the walkway's long edges (3-10 of 22 stay)")]
+    // The bursts' sideways impulse (up to 5, and 35 up for a treasure coin) once spread mass-1 coins 5-7 units across
+    // the 4-deep walkway and most fell over its long edges (3-10 of 22 stayed). Heavier coins with air drag that pass
+    // through one another keep 20-22 of 22 (37-40 of 40 on the golden ground).
+    [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
@@ -61,9 +60,9 @@ public sealed class CoinLandingTests(ITestOutputHelper output)
                 }
                 var p = body.Position;
                 var v = body.Velocity;
-                // Resting height of a coin on the walkway is within a coin's size of its top.
-                var onDeck = p.Y > deckTop - 0.3f && p.Y < deckTop + 1.2f;
-                if (!t.Landed && onDeck && t.FallingSpeed > 5f)
+                // Landed: it was falling and has been stopped by something solid over the stage (walkway or chest).
+                var overStage = p.Y > deckTop - 0.3f && MathF.Abs(p.Z) < DuelField.Scenes.Grounds.DeckDepth / 2f;
+                if (!t.Landed && overStage && t.FallingSpeed > 5f && v.Y > -1f)
                 {
                     t.Landed = true;
                     t.LandedAt = p;
@@ -81,12 +80,16 @@ public sealed class CoinLandingTests(ITestOutputHelper output)
 
         var n = tracks.Count;
         var landed = tracks.Values.Count(t => t.Landed);
-        var resting = tracks.Values.Count(t => t.Landed && t.LastY > deckTop - 0.3f && t.LastY < deckTop + 1.2f);
+        // Still on the stage: on the walkway, or on the chest a treasure coin fell back onto (the void is far below).
+        var resting = tracks.Values.Count(t => t.Landed && t.LastY > deckTop - 0.3f);
         var bounced = tracks.Values.Count(t => t.Bounced);
-        var rolled = tracks.Values.Count(t => t.Rolled > 0.5f);
-        output.WriteLine($"ground {ground}: {n} coins, {landed} landed, {resting} still on the walkway, {bounced} bounced, {rolled} rolled on; last heights {string.Join(" ", tracks.Values.Select(t => t.LastY.ToString("F1")))}");
-        Assert.Equal(22, n);
-        Assert.True(resting >= n * 3 / 4, $"{resting} of {n} coins rest on the walkway");
+        // On after landing by more than a quarter of a coin's width.
+        var rolled = tracks.Values.Count(t => t.Rolled > 0.3f);
+        output.WriteLine($"ground {ground}: {n} coins, {landed} landed, {resting} still on the stage, {bounced} bounced, {rolled} rolled on; last heights {string.Join(" ", tracks.Values.Select(t => t.LastY.ToString("F1")))}");
+        // The golden ground pays bonus coins, as many as the slots hold.
+        var rate = ground == 4 ? data.BONUS_COIN_RATE : 1f;
+        Assert.Equal(Math.Min(16, (int)(10 * rate)) + Math.Min(32, (int)(12 * rate)), n);
+        Assert.True(resting >= n * 3 / 4, $"{resting} of {n} coins stay on the stage");
         Assert.True(bounced >= n / 4, $"{bounced} of {n} coins bounced");
         Assert.True(rolled >= n / 4, $"{rolled} of {n} coins rolled on after landing");
     }

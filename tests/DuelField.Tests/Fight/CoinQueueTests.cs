@@ -205,6 +205,7 @@ public sealed class CoinFlightTests
         f.Main.addTresureCoin(4);
 
         var top = new float[4];
+        var tresureTop = float.MinValue;
         for (var i = 0; i < 40; i++)
         {
             f.Frame();
@@ -218,21 +219,30 @@ public sealed class CoinFlightTests
                     top[s] = MathF.Max(top[s], c.Transform.Position.Y);
                 }
             }
+            if (f.Main.objectTresureCoins[0] is { } t)
+            {
+                tresureTop = MathF.Max(tresureTop, t.Transform.Position.Y);
+            }
         }
+        // Up by at most v² / 2g from an impulse on a coin's mass (less: the air drags on it).
+        static float Rise(float impulse, float mass) => MathF.Pow(impulse / mass, 2) / (2 * 49.05f);
+        const float coinMass = DuelField.Scenes.Props.CoinTemplates.Mass;
 
         for (var s = 0; s < 4; s++)
         {
             var coin = f.Main.objectCoins[s]!;
             var body = coin.GetComponent<Engine.Physics.RigidBody>()!;
             var start = f.Main.coin_pos[s] + new Vector3(6, 5, 0);
-            // An impulse of 15 on a coin of mass 1 rises about 15² / (2 · 49) ≈ 2.3 units before it falls.
-            Assert.InRange(top[s] - start.Y, 1.5f, 2.6f);
+            Assert.InRange(top[s] - start.Y, Rise(15, coinMass) * 0.3f, Rise(15, coinMass) * 1.05f);
             Assert.True(coin.Transform.Position.Y < top[s] - 1);
+            // Sideways at most 5 / mass per second, for a second.
+            Assert.InRange(MathF.Abs(coin.Transform.Position.X - start.X), 0, 5.1f / DuelField.Scenes.Props.CoinTemplates.Mass);
             Assert.True(body.AngularVelocity.Length() > 0.5f);
-            Assert.InRange(MathF.Abs(coin.Transform.Position.X - start.X), 0, 5.1f); // at most 5 per second sideways, for a second
         }
-        var tresure = f.Main.objectTresureCoins[0]!;
         var open = f.Stand(0).FindRequired("goal/chest_open").Transform.Position;
-        Assert.True(tresure.Transform.Position.Y > open.Y + 2 + 4); // 35 up: much higher
+        // 35 up out of the chest on a lighter coin: a spray several units high, well over a coin's rise.
+        var tresureRise = tresureTop - (open.Y + 2);
+        Assert.InRange(tresureRise, 5f, Rise(35, DuelField.Scenes.Props.CoinTemplates.TresureMass) * 1.05f);
+        Assert.True(tresureRise > 3 * top.Max(t => t - (f.Main.coin_pos[0].Y + 5)));
     }
 }

@@ -27,7 +27,7 @@ public sealed class FightSequenceTests
         try
         {
             using var renderer = new RaylibRenderer();
-            // A seed whose knock-off leaves the stage (with 1 or 23 it ends lying on the deck).
+            // The filmed bout (seeds 1 and 23 throw their knock-off off the stage as well).
             using var bout = new GameBout(seed: 2, configure: host =>
             {
                 host.Renderer = renderer;

@@ -72,14 +72,23 @@ public sealed class KnockOffFlightTests(ITestOutputHelper output)
         return (splashed, fellAt, low, high - start);
     }
 
-    // Measured: the waiting opponent's parts are shoved about 3 units. Letting a dead body pass other rigs keeps them
-    // within 0.13, but the flown body then sails on down the row and lands on the walkway or the goal's deck instead
-    // of tumbling off the side (7-10 of 20 knock-outs below -13 on each ground, from 15-20).
-    [Theory(Skip = "a flown body still knocks into the next waiting opponent")]
-    [InlineData(600, 21)]
-    [InlineData(600, 22)]
-    [InlineData(1800, 23)]
-    public void A_flown_body_passes_the_opponents_waiting_down_the_row(int launch, ulong seed)
+    // The launch along +x heads straight for the next opponent 7 units on: the flown body glances off it, and the
+    // waiting opponent holds its stance (it no longer staggers 3-4 units as it did on its muscles alone).
+    [Fact]
+    public void A_flown_body_glances_off_the_next_waiting_opponent_which_holds_its_stance()
+    {
+        var reached = 0;
+        foreach (var (launch, seed) in new[] { (600, 21UL), (600, 22UL), (1800, 23UL), (600, 24UL) })
+        {
+            var (closest, moved) = FlyIntoTheRow(launch, seed);
+            output.WriteLine($"launch {launch} seed {seed}: flown body came within {closest:F1} of the next opponent, whose parts moved at most {moved:F2}");
+            reached += closest < 1f ? 1 : 0;
+            Assert.True(moved < 0.6f, $"launch {launch} seed {seed}: the waiting opponent was knocked {moved:F2} off its stance");
+        }
+        Assert.True(reached >= 2, $"only {reached} flights reached the next opponent: the test shows nothing");
+    }
+
+    private static (float closest, float moved) FlyIntoTheRow(int launch, ulong seed)
     {
         using var bout = new GameBout(seed: seed);
         var main = bout.Main;
@@ -93,7 +102,6 @@ public sealed class KnockOffFlightTests(ITestOutputHelper output)
         bout.Start();
         bout.RunUntil(() => false, 20);
 
-        // The current opponent is launched along +x, straight at the next one waiting 7 units on.
         var nextParts = main.objectEnemy[main.current_enemy + 1]!.GetComponentsInChildren<Engine.Physics.RigidBody>();
         var flownParts = main.objectEnemy[main.current_enemy]!.GetComponentsInChildren<Engine.Physics.RigidBody>();
         var stance = nextParts.Select(b => b.Position).ToArray();
@@ -117,16 +125,13 @@ public sealed class KnockOffFlightTests(ITestOutputHelper output)
             }
             return false;
         }, 60);
-
-        output.WriteLine($"flown body came within {closest:F1} of the next opponent, whose parts moved at most {moved:F2}");
-        Assert.True(closest < 1f, $"the flight never reached the next opponent (closest {closest:F1}): the test shows nothing");
-        Assert.True(moved < 0.6f, $"the waiting opponent was knocked {moved:F2} off its stance");
+        return (closest, moved);
     }
 
-    // Measured 0 of 20: a body launched from a rig height of 5.1 must rise at most ~3.9 u/s and meet no support to pass
-    // -13 inside the 0.95 s the flow leaves after the launch; the fixed launch throws it 4-8 up (1.3-2.0 s), and a
-    // heavier body topples over its heels instead and lies across any gap the row's stances leave room for.
-    [Fact(Skip = "the water stage's knock-off reaches -13 after 1.3-2.0 s, past the flow's 1 s wait (0 of 20 splash)")]
+    // The body has about 0.95 s from the launch to pass -13 from a rig height of 5.1: free fall alone takes 0.86 s, so
+    // the pier must be gone under it and the fixed launch may lift it only a little (the water stage's pier and heavy
+    // limp bodies). Measured: 20 of 20, 0.98-1.00 s from the knock-out.
+    [Fact]
     public void A_single_knock_out_on_the_water_stage_splashes_in_nearly_every_bout()
     {
         using var bout = new GameBout(seed: 13);

@@ -19,14 +19,14 @@ public sealed class SurfaceTests(ITestOutputHelper output)
     // A part may sink this far into a surface it rests on before it counts as passing through.
     private const float Tolerance = 0.5f;
 
-    private readonly record struct Surface(string Path, Vector3 Min, Vector3 Max);
+    private readonly record struct Surface(SceneObject Box, string Path, Vector3 Min, Vector3 Max);
 
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
     // Knock-out 4 on this ground: the right hand parts from its forearm (15 units off, near 300 units/s) and lands inside the deck.
-    [InlineData(3, Skip = "a knocked-out rig's right hand leaves its forearm and ends inside the deck")]
+    [InlineData(3)]
     [InlineData(4)]
     public void No_body_part_or_coin_passes_through_a_solid_surface_in_knock_outs(int ground)
     {
@@ -49,6 +49,7 @@ public sealed class SurfaceTests(ITestOutputHelper output)
         var violations = new List<string>();
         var lowest = new List<float>();
         var fallTimes = new List<float>();
+        var worstStretch = (By: 0f, At: "");
         for (var k = 0; k < KnockOuts; k++)
         {
             // The duel runs a little, from a different moment each time, then the knock-out as the flow does it.
@@ -64,6 +65,7 @@ public sealed class SurfaceTests(ITestOutputHelper output)
                 main.addTresureCoin(data.TRESURE_COIN);
             }
             previous.Clear();
+            var joints = Joints(enemy);
             var rig = enemy.FindRequired("RagdollRig").Transform;
             var low = float.MaxValue;
             var fell = -1;
@@ -82,13 +84,22 @@ public sealed class SurfaceTests(ITestOutputHelper output)
                     {
                         foreach (var s in surfaces)
                         {
-                            if (PassedThrough(s, before, p))
+                            // A pier plank that has given way is no surface while it is open.
+                            if (s.Box.ActiveInHierarchy && PassedThrough(s, before, p))
                             {
                                 violations.Add($"knock-out {k} frame {f}: {SceneObject.PathOf(body.SceneObject)} {before:F2} -> {p:F2} through {s.Path}");
                             }
                         }
                     }
                     previous[body] = p;
+                }
+                foreach (var (part, parent, rest) in joints)
+                {
+                    var stretch = Vector3.Distance(part.Position, parent.Position) - rest;
+                    if (stretch > worstStretch.By)
+                    {
+                        worstStretch = (stretch, $"knock-out {k} frame {f}: {part.SceneObject.Name}");
+                    }
                 }
             }
             lowest.Add(low);
@@ -101,10 +112,34 @@ public sealed class SurfaceTests(ITestOutputHelper output)
         }
         output.WriteLine($"ground {ground}: {surfaces.Count} solid boxes; lowest rig heights {string.Join(" ", lowest.Select(v => v.ToString("F1")))}");
         output.WriteLine($"ground {ground}: seconds from the launch to below {MainProcessCode.FALL_SPLASH_HEIGHT}: {string.Join(" ", fallTimes.Select(v => v.ToString("F2")))}");
+        output.WriteLine($"ground {ground}: a part left its joint by at most {worstStretch.By:F2} ({worstStretch.At})");
         Assert.True(violations.Count == 0, string.Join("\n", violations.Take(10)));
-        // Thrown clear: most knock-offs have left the stage below the water line within 2.5 game seconds.
-        Assert.True(lowest.Count(y => y < MainProcessCode.FALL_SPLASH_HEIGHT) >= 14, $"lowest rig heights {string.Join(" ", lowest)}");
+        // A limp body tumbles in one piece: no part is torn off its joint by the launch.
+        Assert.True(worstStretch.By < MaxJointStretch, $"a part left its joint by {worstStretch.By:F2} ({worstStretch.At})");
+        // Thrown clear: nearly every knock-off has left the stage below the water line within 2.5 game seconds.
+        Assert.True(lowest.Count(y => y < MainProcessCode.FALL_SPLASH_HEIGHT) >= 18, $"lowest rig heights {string.Join(" ", lowest)}");
     }
+
+    // Each body part with the part it hangs from and their distance in the standing pose.
+    private static List<(RigidBody Part, RigidBody Parent, float RestLength)> Joints(SceneObject fighter)
+    {
+        var list = new List<(RigidBody, RigidBody, float)>();
+        foreach (var part in fighter.GetComponentsInChildren<RigidBody>())
+        {
+            for (var up = part.SceneObject.Transform.Parent; up != null; up = up.Parent)
+            {
+                if (up.SceneObject.GetComponent<RigidBody>() is { } parent)
+                {
+                    list.Add((part, parent, Vector3.Distance(part.Position, parent.Position)));
+                    break;
+                }
+            }
+        }
+        return list;
+    }
+
+    // Joints give up to ~1.8 units in the launch's first steps; a torn-off part ends 15 units away or more.
+    private const float MaxJointStretch = 2.5f;
 
     // Inside a box (beyond the tolerance), or across its top from above to below while over its outline.
     private static bool PassedThrough(Surface s, Vector3 before, Vector3 now)
@@ -151,7 +186,7 @@ public sealed class SurfaceTests(ITestOutputHelper output)
             }
             var half = Vector3.Abs(box.Size * o.Transform.LossyScale) / 2f;
             var centre = Vector3.Transform(box.Center, o.Transform.LocalToWorldMatrix);
-            list.Add(new Surface(SceneObject.PathOf(o), centre - half, centre + half));
+            list.Add(new Surface(o, SceneObject.PathOf(o), centre - half, centre + half));
         }
         return list;
     }

@@ -58,13 +58,22 @@ public static class Grounds
         lookAt.Transform.LocalPosition = new Vector3(0, 4f, 0);
 
         var gaugeTexture = GaugeTexture(theme.Gauge);
+        // The water stage's pier gives way under a beaten fighter: its walkway is laid plank by plank.
+        var pier = type == 0 ? ground.AddComponent<PierTrapdoors>() : null;
         for (var m = 0; m <= 10; m++)
         {
             var marker = stand.CreateChild("objectStage" + m);
             marker.Transform.LocalPosition = new Vector3(7f * m / scale, 0, 0);
             marker.Transform.LocalScale = new Vector3(1f / scale, 1, 1);
             var from = m == 0 ? -12f : -3.5f;
-            Deck(marker, "deck", from, 3.5f, theme);
+            if (pier != null)
+            {
+                pier.Lay(marker, from, 3.5f, theme, 7f * m, PierTrapdoors.Joints, 7f);
+            }
+            else
+            {
+                Deck(marker, "deck", from, 3.5f, theme);
+            }
 
             var gauge = marker.CreateChild("gauge");
             gauge.Transform.LocalPosition = new Vector3(0, DeckTop + 1.4f, -DeckDepth / 2f - 0.3f);

@@ -42,21 +42,45 @@ public static class CoinTemplates
     private const float CoinDiameter = 1.1f;
     private const float TresureCoinDiameter = 1.35f;
 
+    /// <summary>
+    /// Heavier than a mass of 1: with the air drag the bursts' fixed impulses spread the coins about a unit across the
+    /// 4-deep walkway instead of five to seven (at mass 1 most flew over its long edges).
+    /// </summary>
+    public const float Mass = 2f;
+
+    /// <summary>
+    /// A treasure coin is lighter: the chest's stronger kick sprays it five units and more over the open chest, where a
+    /// coin's mass only spilled it over the rim. Lighter still (1.0 and below), the spray flew off the goal's ground.
+    /// </summary>
+    public const float TresureMass = 1.3f;
+
+    /// <summary>The share of a coin's velocity lost per physics step to the air.</summary>
+    public const float LinearDrag = 0.08f;
+
     private static readonly Mesh CoinMesh = MeshFor(CoinDiameter, Gold, GoldFace);
     private static readonly Mesh TresureCoinMesh = MeshFor(TresureCoinDiameter, TresureGold, TresureFace);
 
-    public static Template Coin { get; } = new(CoinName, root => Build(root, CoinDiameter, CoinMesh, Gold));
+    public static Template Coin { get; } = new(CoinName, root => Build(root, CoinDiameter, CoinMesh, Gold, Mass));
 
-    public static Template TresureCoin { get; } = new(TresureCoinName, root => Build(root, TresureCoinDiameter, TresureCoinMesh, TresureGold));
+    public static Template TresureCoin { get; } = new(TresureCoinName, root => Build(root, TresureCoinDiameter, TresureCoinMesh, TresureGold, TresureMass));
 
-    private static void Build(SceneObject root, float diameter, Mesh mesh, Material rim)
+    private static void Build(SceneObject root, float diameter, Mesh mesh, Material rim, float mass)
     {
         var thickness = diameter * 0.16f;
         var body = root.AddComponent<RigidBody>();
-        body.Mass = 1f;
+        body.Mass = mass;
         body.Friction = 0.5f;
-        body.Restitution = 0.35f;
-        body.AngularDamping = 0.004f;
+        // A lively first bounce; the spin and the damping then settle it within a unit or so, flat, where it sleeps.
+        body.Restitution = 0.6f;
+        body.AngularDamping = 0.02f;
+        // Air drag on a light flat disc: it falls at most ~11 units/s and its sideways throw dies within half a unit,
+        // so it comes down on the walkway some tenths of a second later (on the water stage, after the pier's hole under
+        // a beaten fighter has closed again) instead of raining straight through it.
+        body.LinearDamping = LinearDrag;
+        // Coins touch only the stage. Bursting from one point a few hundredths of a second apart they would shove one
+        // another sideways over the walkway's edges, pile on a standing fighter's head, or stop a knocked-off body in
+        // its flight (ten of them outweigh it).
+        body.TouchesOnlyStatic = true;
         // Fast and thin: without continuous collision a falling coin can drop through the stage.
         body.ContinuousCollision = true;
         // A landed coin sleeps until something knocks it again.
