@@ -225,24 +225,22 @@ public sealed class CoinFlightTests
             }
         }
         // Up by at most v² / 2g from an impulse on a coin's mass (less: the air drags on it).
-        static float Rise(float impulse, float mass) => MathF.Pow(impulse / mass, 2) / (2 * 49.05f);
-        const float coinMass = DuelField.Scenes.Props.CoinTemplates.Mass;
+        static float Rise(float impulse) => MathF.Pow(impulse / DuelField.Scenes.Props.CoinTemplates.Mass, 2) / (2 * 49.05f);
 
         for (var s = 0; s < 4; s++)
         {
             var coin = f.Main.objectCoins[s]!;
             var body = coin.GetComponent<Engine.Physics.RigidBody>()!;
             var start = f.Main.coin_pos[s] + new Vector3(6, 5, 0);
-            Assert.InRange(top[s] - start.Y, Rise(15, coinMass) * 0.3f, Rise(15, coinMass) * 1.05f);
+            Assert.InRange(top[s] - start.Y, Rise(15) * 0.3f, Rise(15) * 1.05f);
             Assert.True(coin.Transform.Position.Y < top[s] - 1);
             // Sideways at most 5 / mass per second, for a second.
             Assert.InRange(MathF.Abs(coin.Transform.Position.X - start.X), 0, 5.1f / DuelField.Scenes.Props.CoinTemplates.Mass);
             Assert.True(body.AngularVelocity.Length() > 0.5f);
         }
         var open = f.Stand(0).FindRequired("goal/chest_open").Transform.Position;
-        // 35 up out of the chest on a lighter coin: a spray several units high, well over a coin's rise.
-        var tresureRise = tresureTop - (open.Y + 2);
-        Assert.InRange(tresureRise, 5f, Rise(35, DuelField.Scenes.Props.CoinTemplates.TresureMass) * 1.05f);
-        Assert.True(tresureRise > 3 * top.Max(t => t - (f.Main.coin_pos[0].Y + 5)));
+        // 35 up out of the chest: several times a coin's rise.
+        Assert.InRange(tresureTop - (open.Y + 2), Rise(35) * 0.3f, Rise(35) * 1.05f);
+        Assert.True(tresureTop - (open.Y + 2) > 3 * top.Max(t => t - (f.Main.coin_pos[0].Y + 5)));
     }
 }
