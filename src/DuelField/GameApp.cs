@@ -46,6 +46,9 @@ public static class GameApp
     /// <summary>Path of the tracking endpoint on the loopback host (its handler is mapped by the launch code).</summary>
     public const string TrackingPath = "/apps/tracking/";
 
+    /// <summary>Path on the loopback host that answers 204 with nothing: the start-up's warm-up request (<see cref="WarmUpWeb"/>).</summary>
+    public const string WarmUpPath = "/duelfield/warm-up";
+
     /// <summary>
     /// Creates a host with every scene registered; shared by the program, the tests and the benchmarks. The store lives
     /// in <see cref="GameOptions.DataDir"/>, or in memory when that is null. Shut the host down to stop its loopback host.
@@ -124,6 +127,28 @@ public static class GameApp
         {
             web.Map(TuningPath, _ => new LoopbackResponse(200, tuning));
         }
+        web.Map(WarmUpPath, _ => new LoopbackResponse(204, []));
+    }
+
+    /// <summary>
+    /// The launch's first outside request (the tracking answer) would pay for starting the HTTP client and the
+    /// embedded host's request path, which took longer than the launch's 0.1 s poll and so cost the title a whole
+    /// poll. One request of the same kind to the embedded host, on a worker while the window opens, pays that off the
+    /// path to the title and leaves a connection open for the launch's requests. It is ungated (no frame runs yet)
+    /// and the game never sees it. Windowed runs only: headless runs race through frames in lock-step anyway.
+    /// </summary>
+    internal static void WarmUpWeb(GameHost host)
+    {
+        if (host.Services.TryGet<LoopbackHttpHost>() is not { } web)
+        {
+            return;
+        }
+        var url = web.UrlFor(WarmUpPath);
+        _ = Task.Run(async () =>
+        {
+            using var request = WebRequest.Get(url, new WebRequestOptions { Timeout = TimeSpan.FromSeconds(5), MaxBodyBytes = 1024, MaxRedirects = 5, UserAgent = UserAgent });
+            await request.Completion.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        });
     }
 
     /// <summary>Bytes of an embedded resource of the game, or null when the build has none of that name.</summary>
@@ -201,6 +226,10 @@ public static class GameApp
         // they are never drawn, so never painted.
         Engine.Rendering.Texture.PaintInBackground = !options.Headless;
         var host = CreateHost(options with { DataDir = folders.DataDir }, addScenes);
+        if (!options.Headless)
+        {
+            WarmUpWeb(host);
+        }
         if (!host.Scenes.IsRegistered(options.StartScene))
         {
             stderr.WriteLine($"duelfield: --scene: unknown scene '{options.StartScene}'. Scenes: {string.Join(", ", host.Scenes.RegisteredNames.Order(StringComparer.Ordinal))}.");

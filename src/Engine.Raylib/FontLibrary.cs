@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using DuelField.Engine.Hosting;
@@ -474,8 +475,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     /// <summary>Readable font files for a slot, best first: fontconfig's match, then fonts covering the language, then known paths.</summary>
     private IEnumerable<string> Candidates(FaceSlot slot)
     {
-        var lang = slot.Japanese ? "ja" : "en";
-        var pattern = $"{slot.Family}:lang={lang}{(slot.Bold ? ":weight=bold" : "")}";
+        var pattern = Pattern(slot.Family, slot.Japanese, slot.Bold);
         var matched = RunFontconfig("fc-match", "-f", "%{file}", pattern);
         HashSet<string>? covering = null;
         if (slot.Japanese)
@@ -509,7 +509,50 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     private static IEnumerable<string> SplitLines(string? s) =>
         s == null ? Array.Empty<string>() : s.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
+    /// <summary>fontconfig's answers asked for ahead (<see cref="Prefetch"/>), by tool and arguments.</summary>
+    private static readonly ConcurrentDictionary<string, Task<Answer>> Asked = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Asks fontconfig on workers for the default family's Latin faces (regular and bold), which the first frame and
+    /// the title load: each answer is a process start that takes tens of milliseconds. A window opening meanwhile
+    /// keeps the main thread busy anyway. Faces the settings name by path are not asked for.
+    /// </summary>
+    public static void Prefetch(FontSettings settings)
+    {
+        foreach (var bold in new[] { false, true })
+        {
+            if (string.IsNullOrWhiteSpace(bold ? settings.LatinBoldPath : settings.LatinPath))
+            {
+                string[] args = ["-f", "%{file}", Pattern(FontRef.Default.Family, japanese: false, bold)];
+                Asked.GetOrAdd(Key("fc-match", args), _ => Task.Run(() => Ask("fc-match", args)));
+            }
+        }
+    }
+
+    private static string Pattern(string family, bool japanese, bool bold) => $"{family}:lang={(japanese ? "ja" : "en")}{(bold ? ":weight=bold" : "")}";
+
+    private static string Key(string tool, string[] args) => tool + "\0" + string.Join("\0", args);
+
     private string? RunFontconfig(string tool, params string[] args)
+    {
+        // An answer asked for ahead is used once; a later question (a font changed meanwhile) asks again.
+        var answer = Asked.TryRemove(Key(tool, args), out var ahead) ? ahead.GetAwaiter().GetResult() : Ask(tool, args);
+        if (answer.Warning != null)
+        {
+            _log.Warning(answer.Warning);
+        }
+        if (answer.Note != null)
+        {
+            _log.Debug(answer.Note);
+        }
+        return answer.Text;
+    }
+
+    /// <summary>A fontconfig tool's output (null: none), and what to log about it.</summary>
+    private readonly record struct Answer(string? Text, string? Warning = null, string? Note = null);
+
+    /// <summary>Runs a fontconfig tool; touches nothing of a library, so any thread may ask.</summary>
+    private static Answer Ask(string tool, string[] args)
     {
         try
         {
@@ -527,22 +570,20 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
             using var p = Process.Start(psi);
             if (p == null)
             {
-                return null;
+                return default;
             }
             var output = p.StandardOutput.ReadToEndAsync();
             if (!p.WaitForExit(5000))
             {
                 p.Kill();
-                _log.Warning($"fonts: {tool} did not answer in 5 s");
-                return null;
+                return new Answer(null, Warning: $"fonts: {tool} did not answer in 5 s");
             }
             var text = output.GetAwaiter().GetResult().Trim();
-            return p.ExitCode == 0 && text.Length > 0 ? text : null;
+            return new Answer(p.ExitCode == 0 && text.Length > 0 ? text : null);
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException)
         {
-            _log.Debug($"fonts: {tool} is not available ({ex.Message})");
-            return null;
+            return new Answer(null, Note: $"fonts: {tool} is not available ({ex.Message})");
         }
     }
 

@@ -86,8 +86,75 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public IEnumerable<(string Key, string Source, int Glyphs)> LoadedFonts =>
         _fonts?.LoadedFaces ?? Array.Empty<(string, string, int)>();
 
+    /// <summary>
+    /// Leave each finished frame to rasterise while the next frame's game code runs: its draws are flushed to the GL
+    /// driver at the end of <see cref="Render"/> and presented (the buffer swap, which waits for the pixels) at the
+    /// start of the next one, after that frame's physics and logic. A software rasteriser fills the pixels on its
+    /// own threads meanwhile, so the frame takes about the longer of the two instead of their sum; the picture is
+    /// the same, shown that much later. Where glFlush is not found every frame is presented at once.
+    /// </summary>
+    public bool PresentLate { get; set; }
+
+    /// <summary>
+    /// Read the window's input events after each frame, as raylib's end of drawing does (on by default). A driver
+    /// that polls them itself, after waiting for the frame's start, turns it off.
+    /// </summary>
+    public bool PollsInput { get; set; } = true;
+
+    /// <summary>Frames shown so far (buffer swaps).</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>The clock's frame number of the picture shown last.</summary>
+    public long LastPresentedFrame { get; private set; }
+
+    /// <summary>When the last picture was shown: <see cref="System.Diagnostics.Stopwatch"/> ticks just after its buffer swap.</summary>
+    public long LastPresentedTimestamp { get; private set; }
+
+    /// <summary>True while a drawn frame waits for its buffer swap (<see cref="PresentLate"/>).</summary>
+    public bool PresentPending => _pendingFrame != 0;
+
+    private long _pendingFrame;
+
+    /// <summary>Shows the frame left for later (<see cref="PresentLate"/>), if one is; before anything else draws into the window.</summary>
+    public void PresentNow()
+    {
+        if (_pendingFrame != 0)
+        {
+            Swap(_pendingFrame);
+            _pendingFrame = 0;
+        }
+    }
+
+    private void Swap(long frame)
+    {
+        RL.SwapScreenBuffer();
+        PresentedFrames++;
+        LastPresentedFrame = frame;
+        LastPresentedTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>The frame's draws are done: present them now, or flush them and present at the next frame.</summary>
+    private void EndFrame(long frame)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (PresentLate && GlFlush.Flush())
+        {
+            _pendingFrame = frame;
+        }
+        else
+        {
+            Swap(frame);
+        }
+        if (PollsInput)
+        {
+            RL.PollInputEvents();
+        }
+    }
+
     public void Render(GameHost host)
     {
+        // The frame before, rasterised while this one's game code ran, is shown first.
+        PresentNow();
         Initialise(host);
         _textures!.BeginFrame(host.Clock.FrameCount);
         PrepareText();
@@ -128,7 +195,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             WriteScreenshot(host, ScreenshotPath);
             ScreenshotTaken = true;
         }
-        RL.EndDrawing();
+        EndFrame(Math.Max(1, host.Clock.FrameCount));
         RecordedGl.Recording = null;
         LastFrame = new RenderStats(_cameraCount, _meshCount, _spriteCount, _textCount, _particleCount);
         _fonts!.EndFrame();
@@ -358,6 +425,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             return;
         }
         _initialised = false;
+        // A frame still waiting for its swap is dropped: the window closes next.
+        _pendingFrame = 0;
         _fonts?.Dispose();
         _textures?.Dispose();
         _batch?.Dispose();

@@ -108,7 +108,21 @@ public sealed class RaylibWindowDriver
     public static void CloseWindow() => Raylib_cs.Raylib.CloseWindow();
 
     /// <summary>Paints the icon at every size of <see cref="IconSizes"/> and gives them to the window.</summary>
-    public static unsafe void SetIcon(Func<int, Rendering.Color[]> paint)
+    public static void SetIcon(Func<int, Rendering.Color[]> paint) => SetIcon(PaintIcons(paint));
+
+    /// <summary>The icon's pixels at every size of <see cref="IconSizes"/>; touches no window, so any thread may paint them.</summary>
+    public static Rendering.Color[][] PaintIcons(Func<int, Rendering.Color[]> paint)
+    {
+        var painted = new Rendering.Color[IconSizes.Length][];
+        for (var i = 0; i < IconSizes.Length; i++)
+        {
+            painted[i] = paint(IconSizes[i]);
+        }
+        return painted;
+    }
+
+    /// <summary>Gives the window icons painted by <see cref="PaintIcons"/>, one per size of <see cref="IconSizes"/>.</summary>
+    public static unsafe void SetIcon(Rendering.Color[][] painted)
     {
         var images = new Image[IconSizes.Length];
         try
@@ -117,7 +131,7 @@ public sealed class RaylibWindowDriver
             {
                 var size = IconSizes[i];
                 images[i] = Raylib_cs.Raylib.GenImageColor(size, size, Raylib_cs.Color.Blank);
-                var pixels = paint(size);
+                var pixels = painted[i];
                 var data = (byte*)images[i].Data;
                 for (var p = 0; p < size * size && p < pixels.Length; p++)
                 {
@@ -229,19 +243,47 @@ public sealed class RaylibWindowDriver
         }
     }
 
+    /// <summary>Holds the frames to the clock's target frame rate.</summary>
+    public FramePacer Pacer { get; } = new();
+
+    /// <summary>Share of the frame interval the frames' work may take before each frame is presented late.</summary>
+    public const double PresentLateFrom = 0.8;
+
+    /// <summary>Share below which frames are presented at once again (apart from the other, so the choice does not flicker).</summary>
+    public const double PresentAtOnceBelow = 0.6;
+
+    /// <summary>
+    /// Whether the next frame is presented late (<see cref="RaylibRenderer.PresentLate"/>). Uncapped, always: the
+    /// rasteriser's time then overlaps the next frame's game code and the rate goes up. Held to a rate, only while
+    /// the frames' work comes near the interval: with time to spare, presenting at once shows each frame about one
+    /// interval sooner after its input was read, and late presenting would gain nothing.
+    /// </summary>
+    public static bool PresentLate(bool now, double interval, double averageBusySeconds)
+    {
+        if (interval <= 0)
+        {
+            return true;
+        }
+        return averageBusySeconds > interval * (now ? PresentAtOnceBelow : PresentLateFrom);
+    }
+
     public void Run(Func<RaylibRenderer>? rendererFactory = null)
     {
         var saved = LoadSettings();
         var (width, height) = saved != null && !_options.SizeGiven ? (saved.Width, saved.Height) : (_options.Width, _options.Height);
         var msaa = _options.Msaa ?? WindowSettings.WantsMsaa(saved);
+        // Painting the icon's seven sizes takes tens of milliseconds: a worker paints them while the window opens.
+        var icons = _options.Icon is { } paint ? Task.Run(() => PaintIcons(paint)) : null;
+        // So are fontconfig's answers for the faces the first frames load.
+        FontLibrary.Prefetch(_options.Fonts);
         OpenWindow(_host.Log, width, height, _options.Title, msaa);
         _host.Log.Info($"window: {width}x{height}, GL renderer {RaylibLog.GlRenderer ?? "(unknown)"}, MSAA 4x {(msaa ? "asked" : "off")}");
         RaylibRenderer? renderer = null;
         try
         {
-            if (_options.Icon != null)
+            if (icons != null)
             {
-                SetIcon(_options.Icon);
+                SetIcon(icons.GetAwaiter().GetResult());
             }
             Restore(saved);
             renderer = rendererFactory?.Invoke() ?? new RaylibRenderer { Fonts = _options.Fonts };
@@ -256,14 +298,23 @@ public sealed class RaylibWindowDriver
             long frames = 0;
             var focused = true;
             var vsyncOn = false;
-            while (!Raylib_cs.Raylib.WindowShouldClose() && !_host.QuitRequested)
+            // The renderer leaves the input to the loop, read after the wait so the frame sees the freshest.
+            renderer.PollsInput = false;
+            Raylib_cs.Raylib.SetTargetFPS(0);
+            while (true)
             {
+                var target = _host.Clock.TargetFrameRate;
+                Pacer.TargetFrameRate = target > 0 ? target : 0;
+                Pacer.WaitForNextFrame();
+                Raylib_cs.Raylib.PollInputEvents();
+                if (Raylib_cs.Raylib.WindowShouldClose() || _host.QuitRequested)
+                {
+                    break;
+                }
                 if (FullscreenKeyPressed())
                 {
                     _fullscreen.Toggle();
                 }
-                var target = _host.Clock.TargetFrameRate;
-                Raylib_cs.Raylib.SetTargetFPS(target > 0 ? target : 0);
                 // The window opens without vertical sync; the clock's setting switches it when it changes.
                 var vsync = _host.Clock.VSyncCount > 0;
                 if (vsync != vsyncOn)
@@ -288,6 +339,7 @@ public sealed class RaylibWindowDriver
                 }
                 _options.BeforeFrame?.Invoke(_host.Clock.FrameCount + 1);
                 UpdateCursor(frames);
+                renderer.PresentLate = PresentLate(renderer.PresentLate, Pacer.Interval, Pacer.AverageBusySeconds);
                 var now = watch.Elapsed.TotalSeconds;
                 var delta = now - last;
                 last = now;
