@@ -212,6 +212,7 @@ public sealed partial class MainProcessCode
     {
         tresureObject(open: false).SetActive(true);
         tresureObject(open: true).SetActive(false);
+        fightLiftCoinsOutOf(tresureObject(open: false), objectTresureCoins, objectCoins);
     }
 
     public void invoke_add_tresure_coin()

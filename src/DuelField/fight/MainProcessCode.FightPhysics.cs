@@ -123,4 +123,45 @@ public sealed partial class MainProcessCode
             body.AngularVelocity = Vector3.Normalize(spin) * COIN_MAX_SPIN;
         }
     }
+
+    /// <summary>
+    /// The closed chest is solid where the open one was hollow: a coin still lying in the open chest would be shut
+    /// inside its boxes and drop through them. Such a coin is put on top of the closed chest instead.
+    /// </summary>
+    private static void fightLiftCoinsOutOf(SceneObject closed, SceneObject?[] tresureCoins, SceneObject?[] coins)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var box in closed.GetComponentsInChildren<BoxCollider>())
+        {
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+                var world = box.Transform.TransformPoint(local);
+                min = Vector3.Min(min, world);
+                max = Vector3.Max(max, world);
+            }
+        }
+        if (min.X > max.X)
+        {
+            return;
+        }
+        foreach (var coin in tresureCoins.Concat(coins))
+        {
+            if (coin is not { IsDestroyed: false } || coin.GetComponent<RigidBody>() is not { } body)
+            {
+                continue;
+            }
+            var p = body.Position;
+            if (p.X > min.X && p.X < max.X && p.Z > min.Z && p.Z < max.Z && p.Y > min.Y && p.Y < max.Y)
+            {
+                body.Position = new Vector3(p.X, max.Y + CoinRestHeight, p.Z);
+                body.Velocity = Vector3.Zero;
+                body.WakeUp();
+            }
+        }
+    }
+
+    /// <summary>How far above a surface a coin's centre is put when it is moved onto it: more than half its width.</summary>
+    private const float CoinRestHeight = 0.8f;
 }

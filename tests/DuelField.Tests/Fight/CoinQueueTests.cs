@@ -125,6 +125,32 @@ public sealed class CoinQueueTests
     }
 
     [Fact]
+    public void A_treasure_coin_left_in_the_open_chest_ends_on_top_of_the_closed_one()
+    {
+        using var bout = new GameBout(seed: 5);
+        var main = bout.Main;
+        bout.GoToStage(1);
+        bout.Start();
+        main.invoke_chest_open();
+        main.addTresureCoin(2);
+        bout.RunUntil(() => main.objectTresureCoins[1] != null, 30);
+        var goal = main.objectGrounds[main.getStageType(1)]!.FindRequired("objectStand0/goal");
+        var open = goal.FindRequired("chest_open/body").Transform.Position;
+        var inside = main.objectTresureCoins[0]!.GetComponent<Engine.Physics.RigidBody>()!;
+        var beside = main.objectTresureCoins[1]!.GetComponent<Engine.Physics.RigidBody>()!;
+        // One lies on the open chest's gold, inside what the closed lid fills; one lies on the deck beside the chest.
+        inside.Position = open + new Vector3(0.3f, 1.2f, 0);
+        beside.Position = open + new Vector3(4f, -0.6f, 0);
+
+        main.invoke_chest_close();
+
+        var lidTop = goal.FindRequired("chest_close/lid").Transform.TransformPoint(new Vector3(0, 0.5f, 0)).Y;
+        Assert.InRange(inside.Position.Y, lidTop + 0.5f, lidTop + 1f);
+        Assert.Equal(open.X + 0.3f, inside.Position.X, 4);
+        Assert.Equal(open + new Vector3(4f, -0.6f, 0), beside.Position);
+    }
+
+    [Fact]
     public void A_third_splash_while_two_are_showing_is_dropped_and_each_lasts_three_seconds()
     {
         using var f = new FightFixture();
@@ -225,22 +251,24 @@ public sealed class CoinFlightTests
             }
         }
         // Up by at most v² / 2g from an impulse on a coin's mass (less: the air drags on it).
-        static float Rise(float impulse) => MathF.Pow(impulse / DuelField.Scenes.Props.CoinTemplates.Mass, 2) / (2 * 49.05f);
+        static float Rise(float impulse, float mass) => MathF.Pow(impulse / mass, 2) / (2 * 49.05f);
+        const float coinMass = DuelField.Scenes.Props.CoinTemplates.Mass;
 
         for (var s = 0; s < 4; s++)
         {
             var coin = f.Main.objectCoins[s]!;
             var body = coin.GetComponent<Engine.Physics.RigidBody>()!;
             var start = f.Main.coin_pos[s] + new Vector3(6, 5, 0);
-            Assert.InRange(top[s] - start.Y, Rise(15) * 0.3f, Rise(15) * 1.05f);
+            Assert.InRange(top[s] - start.Y, Rise(15, coinMass) * 0.3f, Rise(15, coinMass) * 1.05f);
             Assert.True(coin.Transform.Position.Y < top[s] - 1);
             // Sideways at most 5 / mass per second, for a second.
             Assert.InRange(MathF.Abs(coin.Transform.Position.X - start.X), 0, 5.1f / DuelField.Scenes.Props.CoinTemplates.Mass);
             Assert.True(body.AngularVelocity.Length() > 0.5f);
         }
         var open = f.Stand(0).FindRequired("goal/chest_open").Transform.Position;
-        // 35 up out of the chest: several times a coin's rise.
-        Assert.InRange(tresureTop - (open.Y + 2), Rise(35) * 0.3f, Rise(35) * 1.05f);
-        Assert.True(tresureTop - (open.Y + 2) > 3 * top.Max(t => t - (f.Main.coin_pos[0].Y + 5)));
+        // 35 up out of the chest on a lighter coin: a spray of some units, several times a coin's rise.
+        var tresureRise = tresureTop - (open.Y + 2);
+        Assert.InRange(tresureRise, 2.5f, Rise(35, DuelField.Scenes.Props.CoinTemplates.TresureMass) * 1.05f);
+        Assert.True(tresureRise > 3 * top.Max(t => t - (f.Main.coin_pos[0].Y + 5)));
     }
 }

@@ -48,21 +48,27 @@ public static class CoinTemplates
     /// </summary>
     public const float Mass = 2f;
 
+    /// <summary>
+    /// A treasure coin is lighter: the chest's stronger kick throws it a few units over the open chest, where a coin's
+    /// mass only spilled it over the rim. Lighter still (1.0 and below), the spray flew off the goal's ground.
+    /// </summary>
+    public const float TresureMass = 1.3f;
+
     /// <summary>The share of a coin's velocity lost per physics step to the air.</summary>
     public const float LinearDrag = 0.08f;
 
     private static readonly Mesh CoinMesh = MeshFor(CoinDiameter, Gold, GoldFace);
     private static readonly Mesh TresureCoinMesh = MeshFor(TresureCoinDiameter, TresureGold, TresureFace);
 
-    public static Template Coin { get; } = new(CoinName, root => Build(root, CoinDiameter, CoinMesh, Gold));
+    public static Template Coin { get; } = new(CoinName, root => Build(root, CoinDiameter, CoinMesh, Gold, Mass));
 
-    public static Template TresureCoin { get; } = new(TresureCoinName, root => Build(root, TresureCoinDiameter, TresureCoinMesh, TresureGold));
+    public static Template TresureCoin { get; } = new(TresureCoinName, root => Build(root, TresureCoinDiameter, TresureCoinMesh, TresureGold, TresureMass));
 
-    private static void Build(SceneObject root, float diameter, Mesh mesh, Material rim)
+    private static void Build(SceneObject root, float diameter, Mesh mesh, Material rim, float mass)
     {
         var thickness = diameter * 0.16f;
         var body = root.AddComponent<RigidBody>();
-        body.Mass = Mass;
+        body.Mass = mass;
         body.Friction = 0.5f;
         // A lively first bounce; the spin and the damping then settle it within a unit or so, flat, where it sleeps.
         body.Restitution = 0.6f;
