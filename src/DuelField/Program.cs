@@ -316,6 +316,10 @@ internal sealed class GameCommandLine
         {
             errors.Add("no display to open a window on (DISPLAY is not set): run with --headless --frames N, or under Xvfb.");
         }
+        else if (!o.Headless && Engine.Raylib.X11DisplayProbe.Problem() is { } display)
+        {
+            errors.Add($"no display to open a window on ({display}): run with --headless --frames N, or under Xvfb.");
+        }
     }
 
     private static bool IsHttpAddress(string text) =>

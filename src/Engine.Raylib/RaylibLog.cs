@@ -12,6 +12,9 @@ internal static unsafe class RaylibLog
     /// <summary>The GL renderer raylib reported when the last window opened ("llvmpipe (LLVM …)"), or null.</summary>
     public static string? GlRenderer { get; private set; }
 
+    /// <summary>raylib's last warning or error (GLFW's reason when a window fails to open), or null.</summary>
+    public static string? LastProblem { get; private set; }
+
     // raylib names the renderer among the first messages of a window's start.
     private static int _startMessagesLeft;
 
@@ -36,11 +39,15 @@ internal static unsafe class RaylibLog
         };
         // Filtered before the text is made (raylib reports every texture it frees, mid-game), except while a window
         // opens and the GL renderer's name is still to come.
-        if ((_log == null || l < _log.MinimumLevel) && _startMessagesLeft <= 0)
+        if ((_log == null || l < _log.MinimumLevel) && _startMessagesLeft <= 0 && l < LogLevel.Warning)
         {
             return;
         }
         var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+        if (l >= LogLevel.Warning)
+        {
+            LastProblem = message;
+        }
         _startMessagesLeft--;
         if (l == LogLevel.Warning && Explained(message))
         {

@@ -88,6 +88,10 @@ public sealed class RaylibWindowDriver
     public static void OpenWindow(GameLog log, int width, int height, string title, bool msaa = false)
     {
         RaylibLog.Route(log);
+        if (X11DisplayProbe.Problem() is { } problem)
+        {
+            throw new InvalidOperationException($"The window could not be opened: {problem}.");
+        }
         // High-DPI: the drawable is in real pixels on a scaled screen; the mouse is mapped by PointerPixels.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (msaa)
@@ -98,8 +102,17 @@ public sealed class RaylibWindowDriver
         Raylib_cs.Raylib.InitWindow(width, height, title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
+            // A busy display server can refuse one window now and then: one more try before giving up.
+            log.Warning("window: the window did not open (" + (RaylibLog.LastProblem ?? "no reason given") + "); trying once more");
+            Thread.Sleep(250);
+            Raylib_cs.Raylib.SetConfigFlags(flags);
+            Raylib_cs.Raylib.InitWindow(width, height, title);
+        }
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
             throw new InvalidOperationException("The window could not be opened (is there a display? DISPLAY is "
-                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ").");
+                + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + "; "
+                + (RaylibLog.LastProblem ?? "raylib gave no reason") + ").");
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(1, 1);

@@ -87,6 +87,17 @@ public sealed class HeadlessRunTests
     }
 
     [Fact]
+    public void A_window_asked_for_on_a_display_that_does_not_answer_is_refused_with_a_reason_not_a_crash()
+    {
+        using var dir = new TempDir();
+        // No X server listens on display 97 of this machine.
+        var run = GameProcess.Run(["--frames", "5", "--data-dir", dir.Path], TimeSpan.FromSeconds(60), display: ":97");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("the X display ':97' cannot be opened", run.Stderr);
+    }
+
+    [Fact]
     public void The_saved_store_carries_over_to_the_next_run()
     {
         using var dir = new TempDir();
